@@ -1,0 +1,216 @@
+using System.Globalization;
+
+namespace Marlowick.Engine;
+
+/// <summary>Languages as the device reports them (numbering of the engine's system-language list).</summary>
+public enum SystemLanguage
+{
+    Afrikaans = 0,
+    Arabic = 1,
+    Basque = 2,
+    Belarusian = 3,
+    Bulgarian = 4,
+    Catalan = 5,
+    Chinese = 6,
+    Czech = 7,
+    Danish = 8,
+    Dutch = 9,
+    English = 10,
+    Estonian = 11,
+    Faroese = 12,
+    Finnish = 13,
+    French = 14,
+    German = 15,
+    Greek = 16,
+    Hebrew = 17,
+    Hungarian = 18,
+    Icelandic = 19,
+    Indonesian = 20,
+    Italian = 21,
+    Japanese = 22,
+    Korean = 23,
+    Latvian = 24,
+    Lithuanian = 25,
+    Norwegian = 26,
+    Polish = 27,
+    Portuguese = 28,
+    Romanian = 29,
+    Russian = 30,
+    SerboCroatian = 31,
+    Slovak = 32,
+    Slovenian = 33,
+    Spanish = 34,
+    Swedish = 35,
+    Thai = 36,
+    Turkish = 37,
+    Ukrainian = 38,
+    Vietnamese = 39,
+    ChineseSimplified = 40,
+    ChineseTraditional = 41,
+    Unknown = 42,
+}
+
+/// <summary>The device: private data folder, install identifier, language, local clock, sleep setting.</summary>
+public static class Device
+{
+    private static DeviceState S => EngineRuntime.Current.DeviceState;
+
+    /// <summary>The private data folder; set by the host (XDG data folder by default, or --data-dir).</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (S.DataPath == null)
+            {
+                S.DataPath = DefaultDataPath();
+            }
+            Directory.CreateDirectory(S.DataPath);
+            return S.DataPath;
+        }
+        set
+        {
+            S.DataPath = value;
+            S.DeviceId = null;
+        }
+    }
+
+    public static string DefaultDataPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg))
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            xdg = string.IsNullOrEmpty(home) ? Path.GetTempPath() : Path.Combine(home, ".local", "share");
+        }
+        return Path.Combine(xdg, "marlowick");
+    }
+
+    /// <summary>A random identifier made once per install and kept in the data folder (never the machine's own id).</summary>
+    public static string deviceUniqueIdentifier
+    {
+        get
+        {
+            if (S.DeviceId != null) return S.DeviceId;
+            var file = Path.Combine(PersistentDataPath, "device-id");
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var text = File.ReadAllText(file).Trim();
+                    if (text.Length == 32 && text.All(Uri.IsHexDigit)) return S.DeviceId = text;
+                }
+                var id = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+                File.WriteAllText(file, id);
+                return S.DeviceId = id;
+            }
+            catch (IOException)
+            {
+                return S.DeviceId = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+            }
+        }
+    }
+
+    /// <summary>The device language, from the culture unless a host or test set it.</summary>
+    public static SystemLanguage systemLanguage
+    {
+        get => S.Language ?? FromCulture(CultureInfo.CurrentUICulture);
+        set => S.Language = value;
+    }
+
+    public static SystemLanguage FromCulture(CultureInfo culture)
+    {
+        for (var c = culture; c != null && !string.IsNullOrEmpty(c.Name); c = c.Parent)
+        {
+            switch (c.TwoLetterISOLanguageName)
+            {
+                case "ar": return SystemLanguage.Arabic;
+                case "bg": return SystemLanguage.Bulgarian;
+                case "cs": return SystemLanguage.Czech;
+                case "en": return SystemLanguage.English;
+                case "fr": return SystemLanguage.French;
+                case "de": return SystemLanguage.German;
+                case "hu": return SystemLanguage.Hungarian;
+                case "id": return SystemLanguage.Indonesian;
+                case "it": return SystemLanguage.Italian;
+                case "ja": return SystemLanguage.Japanese;
+                case "pl": return SystemLanguage.Polish;
+                case "ro": return SystemLanguage.Romanian;
+                case "ru": return SystemLanguage.Russian;
+                case "es": return SystemLanguage.Spanish;
+                case "uk": return SystemLanguage.Ukrainian;
+                case "vi": return SystemLanguage.Vietnamese;
+                case "nl": return SystemLanguage.Dutch;
+                case "pt": return SystemLanguage.Portuguese;
+                case "tr": return SystemLanguage.Turkish;
+                case "zh": return SystemLanguage.Chinese;
+                case "ko": return SystemLanguage.Korean;
+            }
+        }
+        return SystemLanguage.Unknown;
+    }
+
+    /// <summary>The device's local time, from the engine clock.</summary>
+    public static DateTime LocalNow => EngineRuntime.Current.Clock.LocalNow;
+
+    /// <summary>Vibrations asked for since start (the desktop has no motor; tests read this).</summary>
+    public static int VibrationCount => S.Vibrations;
+
+    internal static void RecordVibration() => S.Vibrations++;
+}
+
+internal sealed class DeviceState
+{
+    public string? DataPath;
+    public string? DeviceId;
+    public SystemLanguage? Language;
+    public int Vibrations;
+}
+
+public enum ScreenOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+}
+
+/// <summary>Screen size in pixels, safe area and the sleep setting. The host keeps the size current.</summary>
+public static class Screen
+{
+    public const int NeverSleep = -1;
+    private static ScreenState S => EngineRuntime.Current.ScreenState;
+
+    public static int width => S.Width;
+    public static int height => S.Height;
+
+    /// <summary>The safe area in pixels, origin bottom left; the whole screen unless a test sets another.</summary>
+    public static Rect safeArea => S.SafeArea ?? new Rect(0, 0, S.Width, S.Height);
+
+    public static ScreenOrientation orientation => S.Width >= S.Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+
+    /// <summary>Screen time-out; the desktop ignores it.</summary>
+    public static int sleepTimeout
+    {
+        get => S.SleepTimeout;
+        set => S.SleepTimeout = value;
+    }
+
+    public static void SetSize(int w, int h)
+    {
+        S.Width = Math.Max(1, w);
+        S.Height = Math.Max(1, h);
+    }
+
+    /// <summary>Overrides the safe area (null: the whole screen).</summary>
+    public static void SetSafeArea(Rect? area) => S.SafeArea = area;
+}
+
+internal sealed class ScreenState
+{
+    public int Width = 720;
+    public int Height = 1280;
+    public Rect? SafeArea;
+    public int SleepTimeout = -2;
+}

@@ -1,0 +1,347 @@
+using System.Numerics;
+
+namespace Marlowick.Engine;
+
+/// <summary>Triangle mesh data; the renderer uploads it once per version.</summary>
+public sealed class Mesh
+{
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+
+    public string name { get; set; } = "Mesh";
+    public Vector3[] vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value;
+            Version++;
+        }
+    }
+
+    public Vector3[] normals { get; set; } = Array.Empty<Vector3>();
+    public Vector2[] uv { get; set; } = Array.Empty<Vector2>();
+    /// <summary>Per-vertex colours (optional); multiplied with the material colour.</summary>
+    public Color[] colors { get; set; } = Array.Empty<Color>();
+    public int[] triangles { get; set; } = Array.Empty<int>();
+
+    /// <summary>Bumped on every change so the renderer re-uploads.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            var fn = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += fn;
+            n[b] += fn;
+            n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        normals = n;
+        Version++;
+    }
+
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (_vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return (min, max);
+    }
+}
+
+/// <summary>A picture: either a file in the content tree or pixels made in code.</summary>
+public sealed class Texture2D
+{
+    private byte[]? _pixels;
+
+    public Texture2D(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+        _pixels = new byte[width * height * 4];
+    }
+
+    private Texture2D(string file, int width, int height)
+    {
+        SourceFile = file;
+        this.width = width;
+        this.height = height;
+    }
+
+    /// <summary>A picture read from a PNG file (its size is read from the header; pixels are left to the renderer).</summary>
+    public static Texture2D FromFile(string file)
+    {
+        var (w, h) = PngInfo.ReadSize(file);
+        return new Texture2D(file, w, h) { name = Path.GetFileNameWithoutExtension(file) };
+    }
+
+    public string name { get; set; } = "Texture";
+    public int width { get; }
+    public int height { get; }
+    public string? SourceFile { get; }
+
+    /// <summary>RGBA bytes, rows from the top; null for file-backed pictures.</summary>
+    public byte[]? Pixels => _pixels;
+
+    /// <summary>A single-channel float picture (height fields); when set the renderer shows it instead of <see cref="Pixels"/>.</summary>
+    public float[]? FloatPixels { get; set; }
+
+    public int Version { get; private set; }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (_pixels == null || x < 0 || y < 0 || x >= width || y >= height) return;
+        var (r, g, b, a) = c.ToBytes();
+        int i = (y * width + x) * 4;
+        _pixels[i] = r;
+        _pixels[i + 1] = g;
+        _pixels[i + 2] = b;
+        _pixels[i + 3] = a;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        if (_pixels == null || x < 0 || y < 0 || x >= width || y >= height) return Color.clear;
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public void Apply() => Version++;
+}
+
+/// <summary>Reads the size of a PNG from its header.</summary>
+public static class PngInfo
+{
+    public static (int Width, int Height) ReadSize(string file)
+    {
+        Span<byte> head = stackalloc byte[24];
+        using var fs = File.OpenRead(file);
+        if (fs.Read(head) < 24 || head[0] != 0x89 || head[1] != (byte)'P') throw new InvalidDataException($"Not a PNG picture: {file}");
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(16, 4));
+        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(20, 4));
+        return (w, h);
+    }
+}
+
+/// <summary>A region of a texture used as an interface picture.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture2D texture, string? name = null)
+    {
+        this.texture = texture;
+        rect = new Rect(0, 0, texture.width, texture.height);
+        this.name = name ?? texture.name;
+    }
+
+    public string name { get; set; }
+    public Texture2D texture { get; }
+    public Rect rect { get; set; }
+    /// <summary>Border in pixels for nine-slice drawing (left, bottom, right, top).</summary>
+    public Vector4 border { get; set; }
+
+    public static Sprite FromFile(string file) => new(Texture2D.FromFile(file));
+}
+
+public enum BlendMode
+{
+    Opaque,
+    Transparent,
+    Additive,
+}
+
+/// <summary>How a surface is drawn: colour, optional texture, lighting, and named parameters for special shaders.</summary>
+public sealed class Material
+{
+    public Material(string name = "Material") => this.name = name;
+
+    public Material(Material other)
+    {
+        name = other.name;
+        color = other.color;
+        mainTexture = other.mainTexture;
+        blend = other.blend;
+        unlit = other.unlit;
+        shader = other.shader;
+        emission = other.emission;
+        foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in other._colors) _colors[kv.Key] = kv.Value;
+    }
+
+    private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, Color> _colors = new();
+
+    public string name { get; set; }
+    public Color color { get; set; } = Color.white;
+    public Texture2D? mainTexture { get; set; }
+    public BlendMode blend { get; set; } = BlendMode.Opaque;
+    public bool unlit { get; set; }
+    /// <summary>Name of a special shader the renderer knows ("Water", "Sky"...); empty for the standard one.</summary>
+    public string shader { get; set; } = "";
+    public Color emission { get; set; } = Color.black;
+
+    public void SetTexture(string slot, Texture2D? tex) => _textures[slot] = tex;
+    public Texture2D? GetTexture(string slot) => _textures.TryGetValue(slot, out var t) ? t : null;
+    public void SetFloat(string slot, float v) => _floats[slot] = v;
+    public float GetFloat(string slot) => _floats.TryGetValue(slot, out var v) ? v : 0f;
+    public bool HasFloat(string slot) => _floats.ContainsKey(slot);
+    public void SetColor(string slot, Color c)
+    {
+        if (slot == "_Color") color = c;
+        else _colors[slot] = c;
+    }
+    public Color GetColor(string slot) => slot == "_Color" ? color : _colors.TryGetValue(slot, out var c) ? c : Color.white;
+}
+
+public abstract class Renderer : Component
+{
+    /// <summary>Draw order among transparent surfaces.</summary>
+    public int sortingOrder { get; set; }
+    public bool castShadows { get; set; } = true;
+}
+
+/// <summary>Draws a mesh with a material at the object's transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private Material? _material;
+
+    public Mesh? mesh { get; set; }
+
+    /// <summary>The shared material (changes reach every user).</summary>
+    public Material? sharedMaterial
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    /// <summary>This renderer's own copy of the material, made on first access.</summary>
+    public Material material
+    {
+        get
+        {
+            if (!OwnsMaterial)
+            {
+                _material = _material == null ? new Material() : new Material(_material);
+                OwnsMaterial = true;
+            }
+            return _material!;
+        }
+        set
+        {
+            _material = value;
+            OwnsMaterial = true;
+        }
+    }
+
+    private bool OwnsMaterial { get; set; }
+}
+
+/// <summary>A polyline drawn in world space (the fishing line).</summary>
+public sealed class LineRenderer : Renderer
+{
+    private Vector3[] _positions = Array.Empty<Vector3>();
+
+    public float startWidth { get; set; } = 0.02f;
+    public float endWidth { get; set; } = 0.02f;
+    public Color color { get; set; } = Color.white;
+    public Material? material { get; set; }
+
+    public int positionCount
+    {
+        get => _positions.Length;
+        set => Array.Resize(ref _positions, Math.Max(0, value));
+    }
+
+    public void SetPosition(int index, Vector3 p) => _positions[index] = p;
+    public Vector3 GetPosition(int index) => _positions[index];
+    public void SetPositions(Vector3[] points) => _positions = (Vector3[])points.Clone();
+    public IReadOnlyList<Vector3> Positions => _positions;
+}
+
+public enum CameraClearFlags
+{
+    Skybox,
+    SolidColor,
+    Depth,
+    Nothing,
+}
+
+public sealed class Camera : Component
+{
+    public float fieldOfView { get; set; } = 60f;
+    public float nearClipPlane { get; set; } = 0.1f;
+    public float farClipPlane { get; set; } = 500f;
+    public bool orthographic { get; set; }
+    public float orthographicSize { get; set; } = 5f;
+    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
+    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+    /// <summary>Cameras draw in ascending depth.</summary>
+    public float depth { get; set; }
+    /// <summary>Layers drawn by this camera.</summary>
+    public int cullingMask { get; set; } = ~0;
+    /// <summary>Draw into this picture instead of the screen (3D previews).</summary>
+    public RenderTexture? targetTexture { get; set; }
+    /// <summary>Only draws interface canvases (no 3D); the screen-space camera of the interface.</summary>
+    public bool uiOnly { get; set; }
+
+    public static Camera? main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in EngineObject.FindObjectsOfType<Camera>())
+                if (c.enabled && c.gameObject.tag == "MainCamera" && (best == null || c.depth < best.depth)) best = c;
+            return best;
+        }
+    }
+}
+
+/// <summary>A picture a camera draws into.</summary>
+public sealed class RenderTexture
+{
+    public RenderTexture(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+    }
+
+    public int width { get; }
+    public int height { get; }
+    public string name { get; set; } = "RenderTexture";
+}
+
+public enum LightType
+{
+    Directional,
+    Point,
+}
+
+public sealed class Light : Component
+{
+    public LightType type { get; set; } = LightType.Directional;
+    public Color color { get; set; } = Color.white;
+    public float intensity { get; set; } = 1f;
+    public float range { get; set; } = 10f;
+}
+
+/// <summary>A scene's look: sky gradient, fog, ambient light.</summary>
+public sealed class RenderSettings
+{
+    public Color skyTopColor { get; set; } = new(0.35f, 0.6f, 0.9f);
+    public Color skyHorizonColor { get; set; } = new(0.75f, 0.85f, 0.95f);
+    public Color ambientLight { get; set; } = new(0.45f, 0.45f, 0.5f);
+    public bool fog { get; set; }
+    public Color fogColor { get; set; } = new(0.7f, 0.8f, 0.9f);
+    public float fogDensity { get; set; } = 0.01f;
+}
