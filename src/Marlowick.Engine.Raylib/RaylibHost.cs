@@ -23,12 +23,14 @@ public static class RaylibHost
         Raylib.SetTargetFPS(60);
         EngineRuntime.Reset(new SystemClock(), options.Seed);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        AudioBackend.Current?.Start();
         boot();
         long frame = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FrameLoop.Step();
+            AudioBackend.Current?.Update();
             frame++;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(40, 90, 130, 255));
@@ -41,6 +43,7 @@ public static class RaylibHost
             Raylib.ExportImage(img, options.ScreenshotPath);
             Raylib.UnloadImage(img);
         }
+        AudioBackend.Current?.Stop();
         Raylib.CloseWindow();
         return 0;
     }
