@@ -430,16 +430,7 @@ namespace Marlowick.Codebase.Infrastructure.States
             int index = 0;
             var seconds = new List<int>();
             var values = new List<int>();
-            while (seconds.Count < count)
-            {
-                yield return WaitForPlay();
-                int s = EngineRandom.Range(1, time);
-                if (!seconds.Contains(s))
-                {
-                    seconds.Add(s);
-                    values.Add(EngineRandom.Range(3, 5));
-                }
-            }
+            yield return PlaceNibbles(time, count, 3, 5, seconds, values, () => _isPlay);
             _runAwaySpeed = EngineRandom.Range(0.5f, 1.1f);
             _isBobberMove = true;
             while (elapsed <= time)
@@ -468,6 +459,33 @@ namespace Marlowick.Codebase.Infrastructure.States
         }
 
         /// <summary>
+        /// Draws <paramref name="count"/> distinct whole seconds between 1 and T-1 and a strength for each
+        /// (between the bounds, upper excluded). Holds while play is stopped; the count must fit in T-1.
+        /// </summary>
+        internal static IEnumerator PlaceNibbles(int time, int count, int minValue, int maxValueExclusive,
+            List<int> seconds, List<int> values, Func<bool> isPlaying)
+        {
+            while (seconds.Count < count)
+            {
+                while (!isPlaying()) yield return null;
+                int s = EngineRandom.Range(1, time);
+                if (!seconds.Contains(s))
+                {
+                    seconds.Add(s);
+                    values.Add(EngineRandom.Range(minValue, maxValueExclusive));
+                }
+            }
+        }
+
+        /// <summary>Every strong phase has a nibble of full strength: one drawn value becomes 12 if none is.</summary>
+        internal static void EnsureFullStrength(List<int> values)
+        {
+            if (values.Count == 0 || values.Contains(12)) return;
+            int i = values.Count >= 2 ? EngineRandom.Range(0, values.Count) : 0;
+            values[i] = 12;
+        }
+
+        /// <summary>
         /// Whole seconds 1 to T-1 for the strong nibbles. A bite time too short for the table's count gets
         /// as many nibbles as it has seconds (none below 2 s) instead of searching for ever.
         /// </summary>
@@ -489,21 +507,8 @@ namespace Marlowick.Codebase.Infrastructure.States
             var seconds = new List<int>();
             var values = new List<int>();
             int count = StrongNibbleCount(time);
-            while (seconds.Count < count)
-            {
-                yield return WaitForPlay();
-                int s = EngineRandom.Range(1, time);
-                if (!seconds.Contains(s))
-                {
-                    seconds.Add(s);
-                    values.Add(EngineRandom.Range(8, 13));
-                }
-            }
-            if (values.Count > 0 && !values.Contains(12))
-            {
-                int i = values.Count >= 2 ? EngineRandom.Range(0, values.Count) : 0;
-                values[i] = 12;
-            }
+            yield return PlaceNibbles(time, count, 8, 13, seconds, values, () => _isPlay);
+            EnsureFullStrength(values);
 
             int elapsed = 0;
             _runAwaySpeed = EngineRandom.Range(1, 4);
@@ -930,9 +935,11 @@ namespace Marlowick.Codebase.Infrastructure.States
             };
         }
 
-        private bool ChanceTry()
+        private bool ChanceTry() => ChanceTry(_chanceValue);
+
+        internal static bool ChanceTry(float strength)
         {
-            int k = SuccessCount(_chanceValue);
+            int k = SuccessCount(strength);
             var flags = new List<bool>(10);
             for (int i = 0; i < 10; i++) flags.Add(i < k);
             return flags[EngineRandom.Range(0, 10)];
@@ -1018,7 +1025,7 @@ namespace Marlowick.Codebase.Infrastructure.States
 
             _gameFactory.CatchFish(fish);
             _gameFactory.SetHookScaleMin();
-            float r = MathEx.Clamp(EngineRandom.Range(0f, Rod()._percentWeightFish + 0.01f), 0f, 1f);
+            float r = DrawWeightFraction(Rod()._percentWeightFish);
             _fishweight = fish._minWeight + r * (fish._maxWeight - fish._minWeight);
             float length = fish._minLength + r * (fish._maxLength - fish._minLength);
             float scale = GetFishScaleFromLength(length);
@@ -1050,6 +1057,10 @@ namespace Marlowick.Codebase.Infrastructure.States
             }
             ReduceCurrentBait();
         }
+
+        /// <summary>The share of the fish's weight and length range a catch gets; the rod bounds it.</summary>
+        internal static float DrawWeightFraction(float percentWeightFish) =>
+            MathEx.Clamp(EngineRandom.Range(0f, percentWeightFish + 0.01f), 0f, 1f);
 
         internal static float GetFishScaleFromLength(float length) => length > 0 ? length / 10f * 0.5f : 0.5f;
 
