@@ -91,6 +91,16 @@ internal sealed class FishingFixture : IDisposable
         Assert.True(ok, $"no strong nibble of {minChance} within {maxSeconds} s");
     }
 
+    /// <summary>Casts the rig; when the bait model is gone the angler's hand answers as its animation does.</summary>
+    public void Cast()
+    {
+        int mark = Bus.Sent.Count;
+        Click();
+        if (Bus.CountSince(mark, EventID.HandFishmanStartMove) == 0) return;
+        Bus.SendEvent(EventID.HandFishmanOnCenter);
+        Bus.SendEvent(EventID.HandFishmanOnEnd);
+    }
+
     /// <summary>Strikes, then lets the two-second button lock run out.</summary>
     public void ClickAndWaitLock()
     {
