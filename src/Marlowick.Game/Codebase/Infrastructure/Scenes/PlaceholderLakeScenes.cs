@@ -44,6 +44,11 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             sun.transform.rotation = MathEx.FromEulerDegrees(50, -30, 0);
 
             var waterObj = new GameObject("Water");
+            waterObj.tag = Logic.ColliderBobber.WATER_TRIGGER_TAG;
+            var waterTrigger = waterObj.AddComponent<BoxCollider>();
+            waterTrigger.isTrigger = true;
+            waterTrigger.center = new Vector3(0, -1, 0);
+            waterTrigger.size = new Vector3(120, 2, 120);
             var wr = waterObj.AddComponent<MeshRenderer>();
             wr.mesh = MeshFactory.Plane(120, 120, 8, 8);
             wr.sharedMaterial = new Material("Water") { color = water };
@@ -59,7 +64,12 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             var anchor = new GameObject("AnchorForFloat", rig.transform) { tag = Constants.ANCHOR_FOR_FLOAT_TAG };
             var floatContainer = new GameObject("FloatContainer", anchor.transform) { tag = Constants.FLOAT_CONTAINER_TAG };
             floatContainer.AddComponent<Rigidbody>().isKinematic = true;
+            floatContainer.AddComponent<ConfigurableJoint>();
+            floatContainer.AddComponent<Buoyancy>();
+            floatContainer.AddComponent<Logic.CenterMass>().centerOfMass = new Vector3(0, -0.1f, 0);
             var bobber = new GameObject("Bobber", floatContainer.transform);
+            bobber.AddComponent<SphereCollider>().radius = 0.18f;
+            bobber.AddComponent<Logic.ColliderBobber>();
             var br = bobber.AddComponent<MeshRenderer>();
             br.mesh = MeshFactory.Sphere(0.18f);
             br.sharedMaterial = new Material("Bobber") { color = new Color(0.95f, 0.25f, 0.2f) };
