@@ -91,9 +91,9 @@ public static class Device
         get
         {
             if (S.DeviceId != null) return S.DeviceId;
-            var file = Path.Combine(PersistentDataPath, "device-id");
             try
             {
+                var file = Path.Combine(PersistentDataPath, "device-id");
                 if (File.Exists(file))
                 {
                     var text = File.ReadAllText(file).Trim();
