@@ -55,6 +55,24 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void A_routine_yielding_a_load_resumes_once_the_scene_stands()
+    {
+        RegisterScene("Next");
+        var keeper = new GameObject("Keeper").AddComponent<Host>();
+        EngineObject.DontDestroyOnLoad(keeper);
+        string? sceneWhenResumed = null;
+        keeper.StartCoroutine(LoadAndNote());
+        System.Collections.IEnumerator LoadAndNote()
+        {
+            yield return SceneManager.LoadSceneAsync("Next");
+            sceneWhenResumed = SceneManager.GetActiveScene().name;
+        }
+        Assert.Null(sceneWhenResumed);
+        _host.Step();
+        Assert.Equal("Next", sceneWhenResumed);
+    }
+
+    [Fact]
     public void A_fresh_engine_forgets_scene_listeners_and_frame_hooks_of_the_previous_run()
     {
         int loads = 0, hooks = 0;

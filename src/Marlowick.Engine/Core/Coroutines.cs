@@ -156,6 +156,8 @@ internal sealed class CoroutineScheduler
                 return wu.Predicate();
             case WaitWhile ww:
                 return !ww.Predicate();
+            case AsyncOperation op:
+                return op.isDone;
             default:
                 return true;
         }

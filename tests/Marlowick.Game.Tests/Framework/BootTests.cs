@@ -224,6 +224,25 @@ public sealed class BootTests
     }
 
     [Fact]
+    public void Frame_ticks_reach_the_fishing_loop_through_the_entry_object_but_no_loading_state()
+    {
+        using var game = new GameTestHost();
+        int clicks = 0;
+        GameTestHost.Service<IEventBusService>().SubscribeToEvent(EventID.MainButtonClick, () => clicks++);
+        Input.Feed.Acceleration = new System.Numerics.Vector3(6, 0, 0);
+        game.Step(); // still signing in: the shake check belongs to the fishing loop's tick
+        Assert.IsNotType<GameLoopState>(game.StateMachine.ActiveState);
+        Assert.Equal(0, clicks);
+
+        Input.Feed.Acceleration = new System.Numerics.Vector3(0, 0, -1);
+        game.RunUntilFishing();
+        game.RunFor(0.5);
+        Input.Feed.Acceleration = new System.Numerics.Vector3(6, 0, 0);
+        game.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Pause_before_the_game_exists_is_ignored()
     {
         using var game = new GameTestHost(boot: false);
