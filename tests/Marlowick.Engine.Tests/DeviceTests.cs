@@ -67,7 +67,7 @@ public sealed class DeviceTests : IDisposable
     public void A_damaged_id_file_is_replaced_and_an_unusable_folder_still_gives_an_id()
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "device-id"), "not an id; rm -rf /");
+        File.WriteAllText(Path.Combine(_dir, "device-id"), "not-an-id");
         Device.PersistentDataPath = _dir;
         var id = Device.deviceUniqueIdentifier;
         Assert.Matches("^[0-9a-f]{32}$", id);

@@ -136,21 +136,24 @@ public sealed class RoutineTests
         Coroutine? handle = null;
         handle = _owner.StartCoroutine(StopsItself(() => handle));
         var done = _owner.StartCoroutine(Routines.Steps(_j, "d"));
-        var otherOwner = new GameObject("Other").AddComponent<Host>();
-        var foreign = otherOwner.StartCoroutine(Routines.Steps(_j, "f", new WaitForSeconds(5)));
+        var sleeper = new GameObject("Sleeper");
+        sleeper.SetActive(false);
+        var neverRan = sleeper.AddComponent<Host>().StartCoroutine(Routines.Steps(_j, "z")); // refused: never scheduled
+        var other = _owner.StartCoroutine(Routines.Steps(_j, "o", null, null, null, null));
 
         _owner.StopCoroutine(null);
         _owner.StopCoroutine(done);
         _owner.StopCoroutine(done);
+        _owner.StopCoroutine(neverRan);
         _host.StepFrames(3);
 
         Assert.True(handle.IsStopped);
         Assert.Contains("s:after-stop", _j.Lines);
         Assert.DoesNotContain("s:never", _j.Lines);
-
-        _owner.StopCoroutine(foreign);
-        Assert.True(foreign.IsStopped);
-        _owner.StopCoroutine(foreign);
+        Assert.False(other.IsFinished); // the others were left alone
+        _owner.StopCoroutine(other);
+        Assert.True(other.IsStopped);
+        _owner.StopCoroutine(other);
     }
 
     [Fact]
