@@ -62,7 +62,7 @@ internal sealed unsafe class WorldRenderer
                 Rlgl.DrawRenderBatchActive();
                 var s = settings ?? new RenderSettings();
                 Raylib.ClearBackground(Convert(s.skyHorizonColor));
-                DrawSky(s, rot, projection, width, height);
+                DrawSky(s, camera, rot, projection, width, height);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
@@ -85,23 +85,26 @@ internal sealed unsafe class WorldRenderer
         }
     }
 
-    private static void DrawSky(RenderSettings s, Quaternion rotation, Matrix4x4 projection, int width, int height)
+    private static void DrawSky(RenderSettings s, Camera camera, Quaternion rotation, Matrix4x4 projection, int width, int height)
     {
         float horizon = CameraMath.HorizonHeight(rotation, projection);
         // Screen rows go down; the horizon sits at (1 - horizon) of the height.
         float horizonY = (1 - horizon) * height;
-        var top = Convert(s.skyTopColor);
         var low = Convert(s.skyHorizonColor);
         if (horizonY <= 0)
         {
             Raylib.DrawRectangle(0, 0, width, height, low);
             return;
         }
-        // The gradient spans from the top of the sky dome (well above the view when looking down) to the horizon.
-        float span = MathF.Max(horizonY, height * 0.6f);
-        float startY = horizonY - span;
-        Raylib.DrawRectangleGradientV(0, (int)MathF.Floor(startY), width, (int)MathF.Ceiling(span), top, low);
-        if (horizonY < height) Raylib.DrawRectangle(0, (int)horizonY, width, height - (int)horizonY + 1, low);
+        // The sky turns from the horizon colour to the top colour by elevation, reached 60 degrees up.
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        float elevation = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * 180f / MathF.PI;
+        float topElevation = camera.orthographic ? elevation : elevation + camera.fieldOfView / 2;
+        float t = Math.Clamp(topElevation / 60f, 0f, 1f);
+        var top = Convert(Color.Lerp(s.skyHorizonColor, s.skyTopColor, t));
+        int sky = (int)MathF.Ceiling(MathF.Min(horizonY, height));
+        Raylib.DrawRectangleGradientV(0, 0, width, sky, top, low);
+        if (horizonY < height) Raylib.DrawRectangle(0, sky, width, height - sky, low);
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
