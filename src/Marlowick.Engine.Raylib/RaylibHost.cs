@@ -35,14 +35,17 @@ public sealed class RaylibHostOptions
 /// <summary>The frame just drawn, as the host hands it to <see cref="RaylibHostOptions.OnFrame"/>.</summary>
 public sealed class HostFrame
 {
-    internal HostFrame(long frame, int width, int height)
+    internal HostFrame(long frame, int width, int height, (int Meshes, int Textures, int Fonts) uploads)
     {
         Frame = frame;
         Width = width;
         Height = height;
+        Uploads = uploads;
     }
 
     public long Frame { get; }
+    /// <summary>How many times meshes, pictures and font atlases went to the graphics card so far this run.</summary>
+    public (int Meshes, int Textures, int Fonts) Uploads { get; }
     public int Width { get; }
     public int Height { get; }
     internal bool StopRequested { get; private set; }
@@ -163,7 +166,7 @@ public static class RaylibHost
                 renderer.Render(w, h);
                 Rlgl.DrawRenderBatchActive();
                 if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot(options);
-                var info = new HostFrame(frame, w, h);
+                var info = new HostFrame(frame, w, h, renderer.Uploads);
                 options.OnFrame?.Invoke(info);
                 bool last = info.StopRequested || Application.QuitRequested || (options.Frames is { } n && frame >= n);
                 if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
