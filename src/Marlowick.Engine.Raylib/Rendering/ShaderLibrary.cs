@@ -61,7 +61,14 @@ public static class ShaderLibrary
         uniform float mw_fogDensity;
         uniform float mw_time;
         uniform vec3 mw_emission;
+        uniform int mw_cullBack;        // 1 for see-through surfaces: their far side is not drawn
         out vec4 finalColor;
+
+        // Faces turned away from the camera, judged by the normals (meshes are not all wound one way).
+        bool mw_isBackFace()
+        {
+            return mw_cullBack == 1 && dot(fragNormal, mw_cameraPos - fragPosition) < 0.0;
+        }
 
         vec3 mw_lighting(vec3 n)
         {
@@ -99,6 +106,7 @@ public static class ShaderLibrary
         uniform int mw_unlit;
         void main()
         {
+            if (mw_isBackFace()) discard;
             vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
             vec3 c = mw_unlit == 1 ? base.rgb : base.rgb * mw_lighting(normalize(fragNormal));
             finalColor = vec4(mw_applyFog(c + mw_emission), base.a);

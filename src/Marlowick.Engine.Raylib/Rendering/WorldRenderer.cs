@@ -127,6 +127,7 @@ internal sealed unsafe class WorldRenderer
     private static void End3D()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.MatrixMode(RL.MatrixMode.Projection);
@@ -237,8 +238,19 @@ internal sealed unsafe class WorldRenderer
             p.SetVec4(name + "_TexelSize", new Vector4(1f / tex.width, 1f / tex.height, tex.width, tex.height));
         }
 
-        Rlgl.SetBlendMode(m.blend == BlendMode.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+        p.SetInt("mw_cullBack", m.blend == BlendMode.Opaque ? 0 : 1);
+        if (m.blend == BlendMode.Opaque)
+        {
+            // Opaque means opaque: the colour's alpha does not let the background through.
+            Rlgl.DisableColorBlend();
+        }
+        else
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(m.blend == BlendMode.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+        }
         Raylib.DrawMesh(gpuMesh.Value, p.Material, Matrix4x4.Transpose(item.World));
+        Rlgl.EnableColorBlend();
         DrawCalls++;
         for (int i = 0; i < used; i++) maps[ExtraTextureSlots[i]].Texture = default;
     }
