@@ -184,6 +184,7 @@ internal sealed unsafe class GpuResources : IDisposable
         uint id = Rlgl.LoadTexture(data, w, h, format, 1);
         e.Gpu = new RL.Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = format };
         Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
     }
 
     private RL.Texture2D LoadFile(string file)
@@ -201,6 +202,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Edges must not bleed in from the opposite side; shaders that tile wrap coordinates themselves.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
 
