@@ -41,16 +41,24 @@ public static class Program
     internal static int RunHeadless(CommandLine o)
     {
         var host = new HeadlessHost(o.Seed ?? Environment.TickCount, DateTime.Now);
-        Debug.AddSink(e => Console.Out.WriteLine(FormatLog(e)));
-        PrepareDevice(o);
-        GameSetup.Boot();
-        for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
+        Action<LogEntry> sink = e => Console.Out.WriteLine(FormatLog(e));
+        Debug.AddSink(sink);
+        try
         {
-            host.Step();
-            if (Application.QuitRequested) break;
+            PrepareDevice(o);
+            GameSetup.Boot();
+            for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
+            {
+                host.Step();
+                if (Application.QuitRequested) break;
+            }
+            Console.Out.Flush();
+            return 0;
         }
-        Console.Out.Flush();
-        return 0;
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
     }
 
     /// <summary>Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames.</summary>
