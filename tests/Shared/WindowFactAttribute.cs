@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Marlowick.Tests.Shared;
 
 /// <summary>
@@ -19,22 +21,29 @@ public static class WindowTests
         ? null
         : $"No display and {Variable} is not 1, so this window test is skipped. " +
           $"Run it with: {Variable}=1 xvfb-run -a -s \"-screen 0 720x1280x24\" dotnet test Marlowick.slnx";
+
+    /// <summary>The name a skipped test shows, so the reason is seen even in a terse test log.</summary>
+    internal static string SkippedName(string test) => $"{test} (skipped: no display and {Variable} is not 1)";
 }
 
 /// <summary>A test that opens a real window (see <see cref="WindowTests"/>).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([CallerMemberName] string test = "")
     {
-        if (WindowTests.SkipReason is { } reason) Skip = reason;
+        if (WindowTests.SkipReason is not { } reason) return;
+        Skip = reason;
+        DisplayName = WindowTests.SkippedName(test);
     }
 }
 
 /// <summary>A table of cases that each open a real window (see <see cref="WindowTests"/>).</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
+    public WindowTheoryAttribute([CallerMemberName] string test = "")
     {
-        if (WindowTests.SkipReason is { } reason) Skip = reason;
+        if (WindowTests.SkipReason is not { } reason) return;
+        Skip = reason;
+        DisplayName = WindowTests.SkippedName(test);
     }
 }
