@@ -20,6 +20,7 @@ public class InterfaceRenderingTests
     [WindowTheory]
     [InlineData(360, 640)]
     [InlineData(540, 960)]
+    [InlineData(720, 1280)]
     [InlineData(640, 360)]
     public void Anchored_images_keep_to_their_corners_at_any_window_size(int width, int height)
     {
