@@ -182,6 +182,30 @@ public class InterfaceRenderingTests
         AssertColour(f, CanvasPoint(f, -90, -200), (255, 0, 0), 40);
     }
 
+    [WindowFact]
+    public void Sprites_from_picture_files_draw_with_their_tint()
+    {
+        var dir = Directory.CreateTempSubdirectory("marlowick-sprite-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "white.png");
+            var img = Raylib_cs.Raylib.GenImageColor(8, 8, new Raylib_cs.Color(255, 255, 255, 255));
+            Assert.True(Raylib_cs.Raylib.ExportImage(img, file));
+            Raylib_cs.Raylib.UnloadImage(img);
+            var f = Render(_ =>
+            {
+                var canvas = Canvas();
+                UiBuild.Image(canvas, "Picture", new Color(1, 0.5f, 0), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Sprite.FromFile(file));
+            });
+            AssertColour(f, CanvasPoint(f, 0, 0), (255, 128, 0));
+            AssertColour(f, CanvasPoint(f, 130, 0), (0, 0, 0));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private static int BrightPixels(FrameCapture f, int x0, int y0, int x1, int y1)
     {
         int n = 0;
