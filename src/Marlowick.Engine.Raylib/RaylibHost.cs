@@ -142,7 +142,6 @@ public static class RaylibHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.TargetFps);
             EngineRuntime.Reset(new SystemClock(), options.Seed);
-            FrameLoop.ClearHooks();
             MainThread.Clear();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             AudioBackend.Current?.Start();
