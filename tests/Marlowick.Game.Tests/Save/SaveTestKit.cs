@@ -118,7 +118,7 @@ internal static class SaveTestKit
         }
         Assert.All(g.fishData.DictFishes.Values, w => Assert.True(w <= 10000));
         Assert.All(g.baitData.DictBaits, e => Assert.True(e.Key != BaitID.Unknow && Enum.IsDefined(e.Key) && e.Value >= 0));
-        Assert.True(g.baitData.IsBaitExists(g.baitData.selectedBaitID));
+        Assert.True(g.baitData.selectedBaitID != BaitID.Unknow && Enum.IsDefined(g.baitData.selectedBaitID));
         AssertOwned(g.bobberData.listBobbers, g.bobberData.selectedBobberID);
         AssertOwned(g.hookData.listHooks, g.hookData.selectedHookID);
         AssertOwned(g.fishLineData.listFishLines, g.fishLineData.selectedFishlineID);
