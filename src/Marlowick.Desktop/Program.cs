@@ -1,6 +1,7 @@
 using System.Globalization;
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf;
 using Marlowick.Engine;
 using Marlowick.Engine.RaylibBackend;
 
@@ -15,6 +16,7 @@ public static class Program
         "  --frames N          stop after N frames\n" +
         "  --seed N            seed of the game's random generator\n" +
         "  --screenshot FILE   with a window: save the last frame as a PNG\n" +
+        "  --dump-save FILE    print a save file as text and exit (exit code 1 if it is damaged)\n" +
         "  --help              show this text";
 
     public static int Main(string[] args)
@@ -35,6 +37,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (options.DumpSave != null) return DumpSave(options.DumpSave);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
@@ -80,6 +83,21 @@ public static class Program
         });
     }
 
+    /// <summary>Prints a save file (current or old format) as text, or names what is wrong with it.</summary>
+    public static int DumpSave(string file)
+    {
+        try
+        {
+            Console.Out.Write(SaveImage.Describe(SaveImage.ReadFile(file)));
+            return 0;
+        }
+        catch (Exception e) when (e is SaveImageException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{file}: {e.Message}");
+            return 1;
+        }
+    }
+
     public static string FormatLog(LogEntry e) =>
         e.Level == LogLevel.Info ? e.Message : $"[{e.Level}] {e.Message}";
 }
@@ -92,6 +110,7 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public int? Seed { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? DumpSave { get; private set; }
     public bool Help { get; private set; }
 
     public static CommandLine Parse(string[] args)
@@ -119,6 +138,7 @@ public sealed class CommandLine
                         ? s : throw new ArgumentException("--seed needs a whole number.");
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--dump-save": o.DumpSave = Value(); break;
                 case "--help":
                 case "-h":
                     o.Help = true;

@@ -117,7 +117,7 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad
             StoredData data;
             try
             {
-                data = SaveImage.ReadStoredData(ReadImageFile(path));
+                data = SaveImage.ReadStoredData(SaveImage.ReadFile(path));
             }
             catch (Exception e)
             {
@@ -145,7 +145,7 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad
             SaveData old;
             try
             {
-                old = SaveImage.ReadSaveData(ReadImageFile(oldPath));
+                old = SaveImage.ReadSaveData(SaveImage.ReadFile(oldPath));
             }
             catch (Exception e)
             {
@@ -224,16 +224,6 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad
                 }
                 return false;
             }
-        }
-
-        private static byte[] ReadImageFile(string path)
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > SaveImage.MaxBytes)
-                throw new SaveImageException($"{Path.GetFileName(path)} is {stream.Length} bytes, more than the {SaveImage.MaxBytes} a save may take");
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            return bytes;
         }
 
         /// <summary>Keeps the save as "storedData.save.bad" (the newest one wins); moved when a new game replaces it.</summary>

@@ -164,7 +164,7 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf
         public override void Describe(StringBuilder sb, TEnum value, int indent)
         {
             int number = Unsafe.As<TEnum, int>(ref value);
-            sb.Append(Enum.IsDefined(value) ? value.ToString() : "?").Append(" (").Append(number.ToString(CultureInfo.InvariantCulture)).Append(')');
+            sb.Append(Enum.IsDefined(value) ? value.ToString() : "unknown").Append(" (").Append(number.ToString(CultureInfo.InvariantCulture)).Append(')');
         }
     }
 

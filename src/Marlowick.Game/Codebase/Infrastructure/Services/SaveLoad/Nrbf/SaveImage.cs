@@ -16,6 +16,17 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf
         /// <summary>Largest image we accept; a full game takes a few kilobytes.</summary>
         public const int MaxBytes = 1 << 20;
 
+        /// <summary>Reads a save file, refusing one larger than any save can be before reading it.</summary>
+        public static byte[] ReadFile(string path)
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxBytes)
+                throw new SaveImageException($"{Path.GetFileName(path)} is {stream.Length} bytes, more than the {MaxBytes} a save may take");
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+
         public static byte[] Write(StoredData data)
         {
             var ms = new MemoryStream(4096);
@@ -87,6 +98,10 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf
             {
                 using var stream = new MemoryStream(image.ToArray(), writable: false);
                 root = NrbfDecoder.Decode(stream, Options);
+            }
+            catch (EndOfStreamException e)
+            {
+                throw new SaveImageException("the image is cut short: it ends before its end record", e);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
