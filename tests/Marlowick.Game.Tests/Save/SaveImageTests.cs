@@ -225,7 +225,7 @@ public sealed class SaveImageTests
     {
         { "empty", Array.Empty<byte>(), "header" },
         { "random bytes", Enumerable.Range(0, 300).Select(i => (byte)(i * 73 + 11)).ToArray(), "header" },
-        { "header only", new RawNrbf().End()[..17], "damaged" },
+        { "header only", new RawNrbf().End()[..17], "cut short" },
         { "another root type", new RawNrbf().Library(2, GameLib).Class(1, "Other.Save", 2, Member.Int("coins")).Int(5).End(), "Other.Save" },
         { "old save where a new one belongs", SaveImage.Write(new SaveData()), "SaveData" },
         { "member of the wrong type", Root(Member.Class("gameData", Data + "GameData", 2)).Ref(3)
