@@ -22,8 +22,6 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf
 
         public abstract MemberType MemberType { get; }
 
-        public string QualifiedName => TypeName + ", " + (Library ?? NrbfNames.StandardLibrary);
-
         public virtual bool IsNull(T value) => value is null;
 
         public abstract void Write(NrbfImageWriter w, T value);
@@ -388,41 +386,10 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf
             if (length < size) throw Damage(path, $"list _size {size} is beyond its {length} items");
 
             var list = new List<TElement>();
-            var elements = ReadElements(array, size, path);
+            var elements = ArrayElements.Read(array, size, path);
             for (int i = 0; i < size; i++) list.Add(_element.Read(elements[i], $"{path}[{i}]"));
             return list;
         }
-
-        /// <summary>The first <paramref name="count"/> elements of a one-dimensional array, as raw values.</summary>
-        internal static object?[] ReadElements(ArrayRecord array, int count, string path)
-        {
-            if (array.Lengths[0] > ArrayLimit) throw Damage(path, $"array of {array.Lengths[0]} items is above {ArrayLimit}");
-            try
-            {
-                object?[] all = array switch
-                {
-                    SZArrayRecord<SerializationRecord> records => records.GetArray().Select(Unwrap).ToArray(),
-                    SZArrayRecord<string> strings => strings.GetArray(),
-                    SZArrayRecord<int> ints => ints.GetArray().Select(v => (object?)v).ToArray(),
-                    SZArrayRecord<bool> bools => bools.GetArray().Select(v => (object?)v).ToArray(),
-                    SZArrayRecord<float> floats => floats.GetArray().Select(v => (object?)v).ToArray(),
-                    SZArrayRecord<object> objects => objects.GetArray(),
-                    _ => throw Damage(path, "unsupported array record " + array.RecordType),
-                };
-                if (all.Length < count) throw Damage(path, $"array holds {all.Length} items, {count} expected");
-                return all;
-            }
-            catch (Exception e) when (e is not SaveImageException)
-            {
-                throw new SaveImageException($"{path}: {e.Message}", e);
-            }
-        }
-
-        /// <summary>An array element as a member value: primitives and strings unwrapped, records as they are.</summary>
-        private static object? Unwrap(SerializationRecord? r) => r is PrimitiveTypeRecord p ? p.Value : r;
-
-        /// <summary>No collection in a save comes near this; it keeps a forged length from allocating gigabytes.</summary>
-        internal const int ArrayLimit = 1 << 16;
 
         public override void Describe(StringBuilder sb, List<TElement> value, int indent)
         {
@@ -547,7 +514,7 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf
             int count = array.Lengths[0];
             if (count > _maxCount) throw Damage(path, $"{count} entries is above {_maxCount}");
 
-            var elements = ListCodec<int>.ReadElements(array, count, path);
+            var elements = ArrayElements.Read(array, count, path);
             for (int i = 0; i < count; i++)
             {
                 string at = $"{path}[{i}]";
@@ -576,5 +543,40 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf
                 _value.Describe(sb, v, indent + 1);
             }
         }
+    }
+
+    /// <summary>Reads the elements of a decoded one-dimensional array as member values.</summary>
+    internal static class ArrayElements
+    {
+        /// <summary>The first <paramref name="count"/> elements of a one-dimensional array, as raw values.</summary>
+        public static object?[] Read(ArrayRecord array, int count, string path)
+        {
+            if (array.Lengths[0] > ArrayLimit) throw new SaveImageException($"{path}: array of {array.Lengths[0]} items is above {ArrayLimit}");
+            try
+            {
+                object?[] all = array switch
+                {
+                    SZArrayRecord<SerializationRecord> records => records.GetArray().Select(Unwrap).ToArray(),
+                    SZArrayRecord<string> strings => strings.GetArray(),
+                    SZArrayRecord<int> ints => ints.GetArray().Select(v => (object?)v).ToArray(),
+                    SZArrayRecord<bool> bools => bools.GetArray().Select(v => (object?)v).ToArray(),
+                    SZArrayRecord<float> floats => floats.GetArray().Select(v => (object?)v).ToArray(),
+                    SZArrayRecord<object> objects => objects.GetArray(),
+                    _ => throw new SaveImageException($"{path}: unsupported array record {array.RecordType}"),
+                };
+                if (all.Length < count) throw new SaveImageException($"{path}: array holds {all.Length} items, {count} expected");
+                return all;
+            }
+            catch (Exception e) when (e is not SaveImageException)
+            {
+                throw new SaveImageException($"{path}: {e.Message}", e);
+            }
+        }
+
+        /// <summary>An array element as a member value: primitives and strings unwrapped, records as they are.</summary>
+        private static object? Unwrap(SerializationRecord? r) => r is PrimitiveTypeRecord p ? p.Value : r;
+
+        /// <summary>No collection in a save comes near this; it keeps a forged length from allocating gigabytes.</summary>
+        internal const int ArrayLimit = 1 << 16;
     }
 }
