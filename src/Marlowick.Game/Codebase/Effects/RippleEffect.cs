@@ -16,6 +16,8 @@ namespace Marlowick.Codebase.Effects
         public const string CenterZSlot = "_RippleCenterZ";
         public const string SizeSlot = "_RippleSize";
         public const string StrengthSlot = "_RippleStrength";
+        /// <summary>The water shader that reads the field; a water drawn with the standard surface is switched to it.</summary>
+        public const string ShaderName = "RippleWater";
 
         /// <summary>Cells a side.</summary>
         public int TextureSize = 512;
@@ -55,6 +57,7 @@ namespace Marlowick.Codebase.Effects
             _material = renderer?.material;
             if (_material != null)
             {
+                if (string.IsNullOrEmpty(_material.shader)) _material.shader = ShaderName;
                 _material.SetTexture(RippleTextureSlot, _texture);
                 _material.SetFloat(CenterXSlot, FieldCenter.X);
                 _material.SetFloat(CenterZSlot, FieldCenter.Y);
