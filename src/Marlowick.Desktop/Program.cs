@@ -67,6 +67,7 @@ public static class Program
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine(FormatLog(e));
         });
+        AudioBackend.Current = new RaylibAudioOutput();
         var hostOptions = new RaylibHostOptions
         {
             Frames = o.Frames,
