@@ -21,13 +21,41 @@ public sealed class Slider : Selectable
     private float _value;
     private bool _wholeNumbers;
 
+    private RectTransform? _fillRect;
+    private RectTransform? _handleRect;
+    private Direction _direction = Direction.LeftToRight;
+
     /// <summary>Grows from the start of the slider to the value (its anchors are set).</summary>
-    public RectTransform? fillRect { get; set; }
+    public RectTransform? fillRect
+    {
+        get => _fillRect;
+        set
+        {
+            _fillRect = value;
+            UpdateVisuals();
+        }
+    }
 
     /// <summary>Placed at the value (its anchors are set).</summary>
-    public RectTransform? handleRect { get; set; }
+    public RectTransform? handleRect
+    {
+        get => _handleRect;
+        set
+        {
+            _handleRect = value;
+            UpdateVisuals();
+        }
+    }
 
-    public Direction direction { get; set; } = Direction.LeftToRight;
+    public Direction direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            UpdateVisuals();
+        }
+    }
 
     public UIEvent<float> onValueChanged { get; } = new();
 
@@ -90,11 +118,11 @@ public sealed class Slider : Selectable
     {
         if (transform is not RectTransform rt) return;
         var r = rt.GetCanvasRect();
-        bool horizontal = direction is Direction.LeftToRight or Direction.RightToLeft;
+        bool horizontal = _direction is Direction.LeftToRight or Direction.RightToLeft;
         float length = horizontal ? r.width : r.height;
         if (length <= 0) return;
         float t = horizontal ? (canvasPoint.X - r.x) / length : (canvasPoint.Y - r.y) / length;
-        if (direction is Direction.RightToLeft or Direction.TopToBottom) t = 1 - t;
+        if (_direction is Direction.RightToLeft or Direction.TopToBottom) t = 1 - t;
         normalizedValue = t;
     }
 
@@ -112,27 +140,27 @@ public sealed class Slider : Selectable
     private void UpdateVisuals()
     {
         float t = normalizedValue;
-        bool horizontal = direction is Direction.LeftToRight or Direction.RightToLeft;
-        bool reversed = direction is Direction.RightToLeft or Direction.TopToBottom;
-        if (fillRect != null)
+        bool horizontal = _direction is Direction.LeftToRight or Direction.RightToLeft;
+        bool reversed = _direction is Direction.RightToLeft or Direction.TopToBottom;
+        if (_fillRect != null)
         {
             if (horizontal)
             {
-                fillRect.anchorMin = reversed ? new Vector2(1 - t, 0) : Vector2.Zero;
-                fillRect.anchorMax = reversed ? Vector2.One : new Vector2(t, 1);
+                _fillRect.anchorMin = reversed ? new Vector2(1 - t, 0) : Vector2.Zero;
+                _fillRect.anchorMax = reversed ? Vector2.One : new Vector2(t, 1);
             }
             else
             {
-                fillRect.anchorMin = reversed ? new Vector2(0, 1 - t) : Vector2.Zero;
-                fillRect.anchorMax = reversed ? Vector2.One : new Vector2(1, t);
+                _fillRect.anchorMin = reversed ? new Vector2(0, 1 - t) : Vector2.Zero;
+                _fillRect.anchorMax = reversed ? Vector2.One : new Vector2(1, t);
             }
         }
-        if (handleRect != null)
+        if (_handleRect != null)
         {
             float at = reversed ? 1 - t : t;
             var anchor = horizontal ? new Vector2(at, 0.5f) : new Vector2(0.5f, at);
-            handleRect.anchorMin = anchor;
-            handleRect.anchorMax = anchor;
+            _handleRect.anchorMin = anchor;
+            _handleRect.anchorMax = anchor;
         }
     }
 }

@@ -6,9 +6,18 @@ namespace Marlowick.Engine.UI;
 public sealed class Toggle : Selectable
 {
     private bool _isOn;
+    private Graphic? _graphic;
 
     /// <summary>The check mark (or knob) shown only while the switch is on.</summary>
-    public Graphic? graphic { get; set; }
+    public Graphic? graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            UpdateGraphic();
+        }
+    }
 
     public UIEvent<bool> onValueChanged { get; } = new();
 
@@ -38,6 +47,6 @@ public sealed class Toggle : Selectable
 
     private void UpdateGraphic()
     {
-        if (graphic != null) graphic.enabled = _isOn;
+        if (_graphic != null) _graphic.enabled = _isOn;
     }
 }
