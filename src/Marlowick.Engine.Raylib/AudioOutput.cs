@@ -10,6 +10,9 @@ namespace Marlowick.Engine.RaylibBackend;
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioBackend
 {
+    /// <summary>Fills interleaved stereo frames at a sample rate.</summary>
+    public delegate void Renderer(Span<float> stereo, int sampleRate);
+
     public const int SampleRate = 44100;
 
     /// <summary>Frames per stream buffer: about 46 ms, two buffers in flight.</summary>
@@ -18,8 +21,17 @@ public sealed class RaylibAudioOutput : IAudioBackend
     public const string NoDeviceMessage = "No sound device could be opened; the game runs without sound.";
 
     private readonly float[] _buffer = new float[FramesPerBuffer * 2];
+    private readonly Renderer _render;
+    private readonly bool _engineMixer;
     private AudioStream _stream;
     private bool _running;
+
+    /// <summary>An output for the engine's mixer, or for another source of frames (device checks).</summary>
+    public RaylibAudioOutput(Renderer? render = null)
+    {
+        _engineMixer = render == null;
+        _render = render ?? AudioMixing.Render;
+    }
 
     /// <summary>Raylib's log level to go back to once the device has been tried (the host's level).</summary>
     public TraceLogLevel HostTraceLevel { get; init; } = TraceLogLevel.Warning;
@@ -45,7 +57,7 @@ public sealed class RaylibAudioOutput : IAudioBackend
         Raylib.SetAudioStreamBufferSizeDefault(FramesPerBuffer);
         _stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
         _running = true;
-        AudioMixing.OutputActive = true;
+        if (_engineMixer) AudioMixing.OutputActive = true;
         Fill();
         Fill();
         Raylib.PlayAudioStream(_stream);
@@ -63,7 +75,7 @@ public sealed class RaylibAudioOutput : IAudioBackend
     {
         if (!_running) return;
         _running = false;
-        AudioMixing.OutputActive = false;
+        if (_engineMixer) AudioMixing.OutputActive = false;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
@@ -71,7 +83,7 @@ public sealed class RaylibAudioOutput : IAudioBackend
 
     private unsafe void Fill()
     {
-        AudioMixing.Render(_buffer, SampleRate);
+        _render(_buffer, SampleRate);
         fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, FramesPerBuffer);
         BuffersQueued++;
     }
