@@ -8,7 +8,8 @@ namespace Marlowick.Engine.UI;
 /// right, so Arabic letters are replaced by their presentation forms (isolated, final, initial, medial,
 /// and the lam-alef ligatures) and each line is put in display order by a compact form of the
 /// bidirectional algorithm (one paragraph per line, no explicit embeddings). Text without right-to-left
-/// characters comes back unchanged.
+/// characters comes back unchanged. Wrap a text into lines before shaping them: shaped right-to-left text
+/// is in display order, so breaking it afterwards would put the end of a sentence on its first line.
 /// </summary>
 public static class TextShaping
 {
@@ -18,21 +19,6 @@ public static class TextShaping
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++) lines[i] = ShapeLine(lines[i]);
         return string.Join('\n', lines);
-    }
-
-    /// <summary>
-    /// Breaks a text into lines no wider than <paramref name="maxWidth"/> (in logical order, at spaces, or
-    /// between characters of a word that does not fit) and shapes each line. Right-to-left text must be
-    /// wrapped before it is reordered, otherwise the end of a sentence would land on its first line.
-    /// </summary>
-    public static List<string> ShapeWrapped(string text, Func<string, float> measure, float maxWidth)
-    {
-        var result = new List<string>();
-        foreach (var paragraph in (text ?? "").Split('\n'))
-        {
-            foreach (var line in WrapLogical(paragraph, measure, maxWidth)) result.Add(Shape(line));
-        }
-        return result;
     }
 
     /// <summary>True when the text holds a right-to-left letter (Arabic or Hebrew).</summary>
@@ -53,42 +39,6 @@ public static class TextShaping
             if (t == BidiClass.L) return false;
         }
         return false;
-    }
-
-    private static IEnumerable<string> WrapLogical(string paragraph, Func<string, float> measure, float maxWidth)
-    {
-        if (maxWidth <= 0 || measure(paragraph) <= maxWidth)
-        {
-            yield return paragraph;
-            yield break;
-        }
-        var words = paragraph.Split(' ');
-        var line = new StringBuilder();
-        foreach (var word in words)
-        {
-            string candidate = line.Length == 0 ? word : line + " " + word;
-            if (measure(candidate) <= maxWidth)
-            {
-                line.Clear().Append(candidate);
-                continue;
-            }
-            if (line.Length > 0)
-            {
-                yield return line.ToString();
-                line.Clear();
-            }
-            // A word wider than the line is cut between characters.
-            var rest = word;
-            while (rest.Length > 0 && measure(rest) > maxWidth)
-            {
-                int n = 1;
-                while (n < rest.Length && measure(rest[..(n + 1)]) <= maxWidth) n++;
-                yield return rest[..n];
-                rest = rest[n..];
-            }
-            line.Append(rest);
-        }
-        if (line.Length > 0) yield return line.ToString();
     }
 
     private static string ShapeLine(string line)

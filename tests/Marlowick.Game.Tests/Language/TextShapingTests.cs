@@ -43,22 +43,6 @@ public sealed class TextShapingTests
     public void Each_line_of_a_text_is_ordered_on_its_own() =>
         Assert.Equal("FE8F\nFE8F FE8D", string.Join("\n", TextShaping.Shape("ب\nاب").Split('\n').Select(Codes)));
 
-    [Fact]
-    public void Right_to_left_text_is_wrapped_in_reading_order_before_it_is_reordered()
-    {
-        // Three words of three letters at three characters a line: the first word read is the first line.
-        var lines = TextShaping.ShapeWrapped("بيت دار سلام", s => s.Length, 5);
-        Assert.Equal(new[] { "FE96 FEF4 FE91", "FEAD FE8D FEA9", "FEE1 FEFC FEB3" }, lines.Select(Codes));
-    }
-
-    [Fact]
-    public void Wrapping_cuts_a_word_longer_than_the_line_and_keeps_short_texts_whole()
-    {
-        Assert.Equal(new[] { "abcd", "ef" }, TextShaping.ShapeWrapped("abcdef", s => s.Length, 4));
-        Assert.Equal(new[] { "ab cd" }, TextShaping.ShapeWrapped("ab cd", s => s.Length, 10));
-        Assert.Equal(new[] { "ab", "cd" }, TextShaping.ShapeWrapped("ab\ncd", s => s.Length, 10));
-    }
-
     [Theory]
     [InlineData("مرحبا Marlowick", true)]
     [InlineData("Marlowick مرحبا", false)]

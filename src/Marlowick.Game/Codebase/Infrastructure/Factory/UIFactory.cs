@@ -51,7 +51,6 @@ namespace Marlowick.Codebase.Infrastructure.Factory
         private readonly IStaticDataService _staticData;
         private Transform? _uiRoot;
         private readonly IPersistentDataService _persistentDataService;
-        private ISaveLoadService? _saveLoadService;
         private readonly ILanguageService _languageService;
         private Canvas? _uiRootCanvas;
         private readonly IEventBusService _eventBusService;
@@ -122,8 +121,9 @@ namespace Marlowick.Codebase.Infrastructure.Factory
             var instance = _assets.Instantiate(prefab, _uiRoot);
             var window = instance.GetComponent<WindowBase>()
                 ?? throw new InvalidOperationException($"The window template '{prefab.Name}' of {id} carries no window.");
-            _saveLoadService ??= AllServices.Container.Single<ISaveLoadService>();
-            window.Construct(_persistentDataService, _saveLoadService, _languageService, _uiRootCanvas, _eventBusService, config.StopGameWhenOpen);
+            // The save service is registered after this factory, so it is looked up when a window opens.
+            var saveLoadService = AllServices.Container.Single<ISaveLoadService>();
+            window.Construct(_persistentDataService, saveLoadService, _languageService, _uiRootCanvas, _eventBusService, config.StopGameWhenOpen);
         }
     }
 }
