@@ -47,7 +47,8 @@ namespace Marlowick.Codebase.UI.Elements
         {
             var baitData = _persistentDataService?.StoredData.gameData.baitData;
             var bait = baitData == null ? null : _staticDataService?.ForBait(baitData.selectedBaitID);
-            if (_baitImage != null && bait != null) _baitImage.sprite = bait._baitSprite.Value;
+            // A bait without a picture keeps the one the layout gave the button.
+            if (_baitImage != null && bait?._baitSprite.Value is { } sprite) _baitImage.sprite = sprite;
             UpdateCount();
         }
 

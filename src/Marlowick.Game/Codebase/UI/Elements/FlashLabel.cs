@@ -18,8 +18,15 @@ namespace Marlowick.Codebase.UI.Elements
             var label = LabelObject;
             if (label == null) return;
             label.SetActive(true);
-            label.GetComponent<Animator>()?.SetTrigger("flash");
+            PlayPop(label);
             if (isActiveAndEnabled) StartCoroutine(HideLater(label));
+        }
+
+        /// <summary>Plays the object's "flash" clip from its first frame, if it has one.</summary>
+        public static void PlayPop(GameObject target)
+        {
+            var animator = target.GetComponent<Animator>();
+            if (animator != null && animator.GetClip("flash") != null) animator.Play("flash");
         }
 
         private static IEnumerator HideLater(GameObject label)

@@ -1,3 +1,4 @@
+using Marlowick.Codebase.UI.Windows;
 using Marlowick.Engine;
 using Marlowick.Engine.UI;
 
@@ -20,6 +21,7 @@ namespace Marlowick.Codebase.UI.Elements
             _mainButton._button?.onClick.Invoke();
         }
 
-        private static bool IsCatchWindowOpen() => false;
+        private static bool IsCatchWindowOpen() =>
+            EngineObject.FindObjectsOfType<WindowBase>().Any(w => w is CatchedFishInfoWindow or CatchedADSInfoWindow && !w.IsClosed);
     }
 }

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Marlowick.Codebase.HandFishmans;
+using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Infrastructure.Services.EventBus;
+using Marlowick.Codebase.Infrastructure.Services.StaticData;
+using Marlowick.Codebase.StaticData.Windows;
+using Marlowick.Codebase.UI.Elements;
+using Marlowick.Engine;
+using Marlowick.Engine.UI;
+
+namespace Marlowick.Game.Tests.Hud;
+
+/// <summary>The "Hud" template as the lake builds it: its widgets, its pictures, its layout and the angler's hand.</summary>
+[Collection(GameCollection.Name)]
+public sealed class HudLayoutTests : IDisposable
+{
+    private readonly HudFixture _f = new();
+
+    public HudLayoutTests()
+    {
+        GameSetup.RegisterContent(GameTestHost.ContentRoot);
+        CatalogueJson.EnsureLoadersRegistered();
+    }
+
+    public void Dispose()
+    {
+        Screen.SetSafeArea(null);
+        _f.Dispose();
+    }
+
+    private GameObject Hud()
+    {
+        var hud = Templates.Get(HudTemplates.HudTemplate).Instantiate();
+        _f.Step(2);
+        return hud;
+    }
+
+    [Fact]
+    public void Every_widget_is_there_with_its_pictures()
+    {
+        var hud = Hud();
+        var main = hud.GetComponentInChildren<MainButton>()!;
+        Assert.NotNull(main._fishermanSprite);
+        Assert.NotNull(main._nextSprite);
+        Assert.Same(main._fishermanSprite, main._buttonImage!.sprite);
+        var gauge = hud.GetComponentInChildren<ProgressBar>()!;
+        Assert.Equal(12, gauge.Values.Length);
+        Assert.Equal(5, hud.GetComponentInChildren<PulseIndicator>()!._pulseSprites.Count);
+        foreach (var type in new[] { typeof(BaitUIButton), typeof(CoinsUI), typeof(CoinsTrophyUI), typeof(BonusBaitUI), typeof(WarningMessageUI),
+                     typeof(LeaderBoardButtonUI), typeof(ChallengeButtonMove), typeof(ChampionshipButtonMove), typeof(AnimationRecords),
+                     typeof(MainButtonKeyboard), typeof(HandFishman), typeof(SafeAreaSetter) })
+            Assert.True(hud.GetComponentsInChildren<Component>(true).Any(c => c.GetType() == type), type.Name + " is missing");
+        var images = hud.GetComponentsInChildren<Image>(true);
+        Assert.All(images.Where(i => i.shape == ImageShape.Rectangle && i.rectTransform.sizeDelta != new Vector2(10, 10)),
+            i => Assert.True(i.sprite != null, i.gameObject.name + " has no picture"));
+    }
+
+    [Fact]
+    public void Menu_buttons_open_their_windows_even_without_the_factory_handing_them_the_service()
+    {
+        var hud = Hud();
+        var buttons = hud.GetComponentsInChildren<OpenWindowButton>().ToDictionary(b => b.WindowId);
+        Assert.Equal(new[] { WindowId.Settings, WindowId.Trophy, WindowId.Shop, WindowId.ChampionshipRulesWindow, WindowId.ChallengeWindow },
+            buttons.Keys.OrderBy(k => (int)k));
+        foreach (var (id, button) in buttons)
+        {
+            _f.Click((RectTransform)button.transform);
+            Assert.Equal(id, _f.Windows.Opened[^1]);
+        }
+        Assert.Equal(5, _f.Windows.Opened.Count);
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 0, 0, 0, 0)]
+    [InlineData(720, 1280, 0, 90, 0, 60)]    // a notch at the top, a gesture bar at the bottom
+    [InlineData(1080, 2340, 0, 120, 0, 140)] // a tall phone
+    [InlineData(540, 960, 0, 0, 0, 0)]       // the desktop window
+    public void Every_button_lies_inside_the_safe_area_uncovered_and_apart(int width, int height, float left, float top, float right, float bottom)
+    {
+        Screen.SetSize(width, height);
+        Screen.SetSafeArea(new Rect(left, bottom, width - left - right, height - top - bottom));
+        var hud = Hud();
+        var canvas = hud.GetComponentInChildren<Canvas>()!;
+        var safe = new Rect(left / canvas.scaleFactor, bottom / canvas.scaleFactor, (width - left - right) / canvas.scaleFactor,
+            (height - top - bottom) / canvas.scaleFactor);
+        var buttons = hud.GetComponentsInChildren<Button>().ToList();
+        Assert.Equal(8, buttons.Count);
+        var rects = new List<(string Name, Rect Rect)>();
+        foreach (var b in buttons)
+        {
+            var r = ((RectTransform)b.transform).GetCanvasRect();
+            Assert.True(r.x >= safe.x - 0.5f && r.y >= safe.y - 0.5f && r.x + r.width <= safe.x + safe.width + 0.5f && r.y + r.height <= safe.y + safe.height + 0.5f,
+                $"{b.gameObject.name} at {r} leaves the safe area {safe}");
+            var hit = EventSystem.HitTest(EventSystem.ScreenCenterOf((RectTransform)b.transform));
+            Assert.True(hit != null && EventSystem.SelectableFor(hit.Value.Graphic) == b, b.gameObject.name + " is covered");
+            rects.Add((b.gameObject.name, r));
+        }
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i].Rect, rects[j].Rect), $"{rects[i].Name} {rects[i].Rect} overlaps {rects[j].Name} {rects[j].Rect}");
+        var main = hud.GetComponentInChildren<MainButton>()!;
+        var mainRect = ((RectTransform)main.transform).GetCanvasRect();
+        Assert.InRange(mainRect.center.X, canvas.CanvasRect.width / 2 - 1, canvas.CanvasRect.width / 2 + 1);
+        Assert.True(mainRect.width >= 240, "the main button is large");
+    }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+
+    [Fact]
+    public void The_hand_reaches_the_hook_then_leaves_and_its_whole_clip_ends_inside_the_main_button_lock()
+    {
+        var hud = Hud();
+        var hand = hud.GetComponentInChildren<HandFishman>()!;
+        var picture = (RectTransform)hand.transform.Find("Hand")!;
+        Assert.False(picture.gameObject.activeSelf);
+        var times = new List<(string Event, double At, Vector2 HandAt)>();
+        _f.Bus.SubscribeToEvent(EventID.HandFishmanOnCenter, () => times.Add(("centre", Time.timeAsDouble, picture.anchoredPosition)));
+        _f.Bus.SubscribeToEvent(EventID.HandFishmanOnEnd, () => times.Add(("end", Time.timeAsDouble, picture.anchoredPosition)));
+        int centreListeners = 0;
+        hand.OnHandInCenter.AddListener(() => centreListeners++);
+
+        double start = Time.timeAsDouble;
+        _f.Bus.SendEvent(EventID.HandFishmanStartMove);
+        _f.Step();
+        Assert.True(picture.gameObject.activeSelf);
+        _f.RunFor(2.5);
+
+        Assert.Equal(new[] { "centre", "end" }, times.Select(t => t.Event));
+        Assert.Equal(1, centreListeners);
+        Assert.True(Vector2.Distance(times[0].HandAt, HudTemplates.HandAtHook) < 30, $"the hand is at {times[0].HandAt} when it meets the hook");
+        Assert.InRange(times[0].At - start, 0.3, 1.0);
+        Assert.InRange(times[1].At - start, times[0].At - start + 0.3, 1.95);
+        Assert.False(picture.gameObject.activeSelf);
+
+        // A second request plays the whole clip again.
+        hand.StartAnimation();
+        _f.RunFor(2);
+        Assert.Equal(new[] { "centre", "end", "centre", "end" }, times.Select(t => t.Event));
+    }
+}
