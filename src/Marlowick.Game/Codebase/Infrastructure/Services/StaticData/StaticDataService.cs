@@ -95,7 +95,9 @@ namespace Marlowick.Codebase.Infrastructure.Services.StaticData
             _fishingRods = KeyAll(Resources.LoadAll<FishingRodStaticData>(FishingRodsPath), r => r._idFishingRod, "fishing rod");
             _levels = KeyAll(Resources.LoadAll<LevelStaticData>(LevelsPath), l => l._levelID, "lake");
             _notifications = KeyAll(Resources.LoadAll<NotificationStaticData>(NotificationsPath), n => n._id, "notification");
-            _achievements = KeyAll(Resources.LoadAll<AchievementStaticData>(AchievementsPath), a => a._achievementID, "achievement");
+            var achievements = Resources.LoadAll<AchievementStaticData>(AchievementsPath);
+            foreach (var a in achievements) a.ResolveConfiguredIdentifier();
+            _achievements = KeyAll(achievements, a => a._achievementID, "achievement");
         }
 
         private static Dictionary<TKey, TValue> KeyAll<TKey, TValue>(IEnumerable<TValue> items, Func<TValue, TKey> key, string what)
