@@ -318,9 +318,9 @@ namespace Marlowick.Art
                     var at = OnShore(angle, d);
                     if (group.place == PlantPlace.Water || group.kind is PlantKind.LilyPads or PlantKind.Lotus) at.Y = 0;
                     else at.Y -= 0.15f;
-                    // Keep tall plants out of the angler's own foreground.
-                    if (at.X < _layout.Angler.X + 12 && group.kind is not (PlantKind.Reeds or PlantKind.LilyPads or PlantKind.Lotus)) continue;
                     float scale = MathEx.LerpUnclamped(group.minScale, group.maxScale, r3);
+                    // Keep tall plants, crowns included, out of the angler's own foreground.
+                    if (at.X - Marlowick.Art.Plants.Reach(group.kind) * scale < _layout.Angler.X + 10) continue;
                     Marlowick.Art.Plants.Add(p, group.kind, at, scale, r2 * 6.28f, group.color, group.accent, seed + i);
                 }
                 return p.Count == 0 ? new Mesh() : p.Build("Plants");

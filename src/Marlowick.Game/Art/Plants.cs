@@ -29,6 +29,17 @@ namespace Marlowick.Art
             parts.Add(local, m);
         }
 
+        /// <summary>How far a plant of the kind spreads sideways from its root at scale 1; low water plants count as none.</summary>
+        public static float Reach(PlantKind kind) => kind switch
+        {
+            PlantKind.Palm => 6f,
+            PlantKind.Willow or PlantKind.Oak => 4.5f,
+            PlantKind.Pine => 3.5f,
+            PlantKind.Birch or PlantKind.Bamboo or PlantKind.Flags => 3f,
+            PlantKind.Bush => 2f,
+            _ => -100f,
+        };
+
         private static Color Vary(Color c, int seed, int k, float amount = 0.12f) => Shade(c, (Hash(seed, k) - 0.5f) * 2 * amount);
 
         private static readonly Mesh Ball = MeshFactory.Sphere(1f, 10, 7);
