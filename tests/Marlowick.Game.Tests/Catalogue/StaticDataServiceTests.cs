@@ -183,13 +183,33 @@ public sealed class StaticDataServiceTests
         Assert.Throws<InvalidOperationException>(() => f.Load());
     }
 
-    [Fact]
-    public void A_record_with_an_unknown_field_stops_the_load_with_the_file_named()
+    [Theory]
+    [InlineData("{ \"_IDBait\": \"Bread\", \"_prize\": 10 }", "_prize")]
+    [InlineData("{ \"_IDBait\": \"Bred\" }", "Bred")]
+    [InlineData("{ \"_IDBait\": \"7\" }", "7")]
+    [InlineData("{ \"_IDBait\": \"Bread\", \"_price\": \"ten\" }", "_price")]
+    [InlineData("{ \"_IDBait\": \"Bread\", \"_prefab\": 12 }", "_prefab")]
+    [InlineData("{ \"_IDBait\": \"Bread\", \"_rating\": null }", "_rating")]
+    [InlineData("{ \"_IDBait\": \"Bread\", ", "Bread.json")]
+    public void A_malformed_record_stops_the_load_with_the_file_and_field_named(string json, string named)
     {
         using var f = new FixtureCatalogue();
-        f.Write("StaticData/Baits/Bread", new { _IDBait = "Bread", _prize = 10 });
+        f.Write("StaticData/Baits/Bread", json);
         var ex = Assert.Throws<InvalidDataException>(() => f.Load());
         Assert.Contains("Bread.json", ex.Message);
+        Assert.Contains(named, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("\"_fishlineColor\": { \"r\": 1, \"g\": 1, \"b\": 1, \"alpha\": 1 }", "alpha")]
+    [InlineData("\"_rotationInShopBox\": [1, 2]", "_rotationInShopBox")]
+    [InlineData("\"_rotationInShopBox\": { \"x\": 1 }", "_rotationInShopBox")]
+    public void Colours_and_vectors_must_be_written_in_their_own_form(string field, string named)
+    {
+        using var f = new FixtureCatalogue();
+        f.Write("StaticData/FishLines/L1", "{ \"_idFishLine\": \"Fishline1\", " + field + " }");
+        var ex = Assert.Throws<InvalidDataException>(() => f.Load());
+        Assert.Contains(named, ex.Message);
     }
 
     [Fact]

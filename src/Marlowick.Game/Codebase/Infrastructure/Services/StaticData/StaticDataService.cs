@@ -178,6 +178,7 @@ namespace Marlowick.Codebase.Infrastructure.Services.StaticData
     {
         private static readonly JsonSerializerOptions Options = CreateOptions();
 
+        /// <summary>Strict serializer options (unknown fields are errors, enums by name) for assets read outside the catalogue.</summary>
         public static JsonSerializerOptions CreateOptions()
         {
             var o = new JsonSerializerOptions
@@ -217,14 +218,15 @@ namespace Marlowick.Codebase.Infrastructure.Services.StaticData
         private static void Register<T>() where T : class =>
             Resources.RegisterLoader(file => Read<T>(file), ".json");
 
+        /// <summary>Reads one record file; a malformed file or an unknown field stops with the file named.</summary>
         public static T Read<T>(string file) where T : class
         {
             try
             {
-                return JsonSerializer.Deserialize<T>(File.ReadAllText(file), Options)
-                    ?? throw new InvalidDataException($"{file} holds no record.");
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                return (T)(RecordReader.Read(typeof(T), doc.RootElement) ?? throw new InvalidDataException($"{file} holds no record."));
             }
-            catch (JsonException ex)
+            catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException or OverflowException)
             {
                 throw new InvalidDataException($"{file}: {ex.Message}", ex);
             }

@@ -1,0 +1,57 @@
+using Marlowick.Codebase.Infrastructure.Content;
+
+namespace Marlowick.ArtGen;
+
+/// <summary>Makes the game's pictures from code: flags drawn flat, everything else rendered from the models.</summary>
+public static class Program
+{
+    public const string Usage =
+        "Usage: Marlowick.ArtGen <command> [options]\n" +
+        "  flags [--content DIR]      draw the language flags\n" +
+        "  measure [--content DIR]    time from process start to the catalogue being loaded\n" +
+        "  --help                     show this text\n" +
+        "DIR defaults to the game's source content folder (src/Marlowick.Game/Content).";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        string content = Option(args, "--content") ?? FindSourceContent();
+        switch (args[0])
+        {
+            case "flags":
+                Flags.DrawAll(Path.Combine(content, "Art", "Pictures", "Flags"));
+                Console.WriteLine($"Flags drawn into {content}");
+                return 0;
+            case "measure":
+                return Measure.CatalogueLoad(content);
+            default:
+                Console.Error.WriteLine($"Unknown command: {args[0]}");
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
+    }
+
+    /// <summary>The source content folder, found upwards from the working folder or the tool.</summary>
+    public static string FindSourceContent()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src", "Marlowick.Game", "Content");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+        }
+        return GameSetup.DefaultContentRoot;
+    }
+}
