@@ -17,6 +17,8 @@ public abstract class Component : EngineObject
     internal bool EnabledCalled;
     internal int Order;
 
+    internal bool IsAttached => _gameObject != null;
+
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public virtual Transform transform => gameObject.transform;
 

@@ -72,10 +72,15 @@ internal sealed class CoroutineScheduler
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!EngineObject.IsAlive(owner)) throw new InvalidOperationException("Cannot start a routine on a destroyed component.");
-        if (!owner.gameObject.activeInHierarchy)
-            throw new InvalidOperationException($"Cannot start a routine on inactive object '{owner.gameObject.name}'.");
         var co = new Coroutine(owner, routine);
+        if (!EngineObject.IsAlive(owner) || !owner.IsAttached || !owner.gameObject.activeInHierarchy)
+        {
+            // Refused, not thrown: a late call on a closed or destroyed object must not take the caller down.
+            Debug.LogWarning($"Routine not started: '{owner.name}' is {(!EngineObject.IsAlive(owner) ? "destroyed" : owner.IsAttached ? "inactive" : "not on an object")}.");
+            co.IsStopped = true;
+            co.Stack.Clear();
+            return co;
+        }
         _active.Add(co);
         Advance(co);
         return co;
@@ -151,6 +156,8 @@ internal sealed class CoroutineScheduler
                 return wu.Predicate();
             case WaitWhile ww:
                 return !ww.Predicate();
+            case AsyncOperation op:
+                return op.isDone;
             default:
                 return true;
         }

@@ -63,12 +63,18 @@ internal sealed class RandomState
         return (int)(min + (long)(NextUInt() % span));
     }
 
-    public float Value() => (NextUInt() >> 9) / 8388607f;
+    public float Value() => UnitFromBits(NextUInt());
 
-    public float Range(float min, float max)
+    public float Range(float min, float max) => min == max ? min : Scale(min, max, Value());
+
+    /// <summary>23 random bits spread over [0, 1]: all zeros give 0, all ones give exactly 1.</summary>
+    internal static float UnitFromBits(uint bits) => (bits >> 9) / 8388607f;
+
+    /// <summary>A unit draw mapped onto [min, max]; the ends are hit exactly, never overshot by rounding.</summary>
+    internal static float Scale(float min, float max, float t)
     {
-        if (min == max) return min;
-        float t = Value();
+        if (t <= 0f) return min;
+        if (t >= 1f) return max;
         float v = min + t * (max - min);
         float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
         return v < lo ? lo : v > hi ? hi : v;

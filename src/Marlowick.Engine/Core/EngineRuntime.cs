@@ -15,15 +15,22 @@ public sealed class EngineRuntime
         Coroutines = new CoroutineScheduler(this);
         RandomState = new RandomState(seed);
         TimeState.LastReal = clock.RealSeconds;
+        TimeState.StartReal = clock.RealSeconds;
     }
+
+    internal Action? BeforeUpdateHooks;
 
     public static bool HasCurrent => _current != null;
 
     public static EngineRuntime Current => _current ?? throw new InvalidOperationException("The engine has not been started (EngineRuntime.Reset).");
 
-    /// <summary>Starts a fresh engine state. Registered scenes, templates and resource loaders are cleared too.</summary>
+    /// <summary>
+    /// Starts a fresh engine state. Registered scenes, templates, resource loaders, frame hooks, scene-loaded
+    /// listeners and not yet run main-thread posts of the previous run are dropped too.
+    /// </summary>
     public static EngineRuntime Reset(IClock? clock = null, int seed = 0)
     {
+        MainThread.Clear();
         _current = new EngineRuntime(clock ?? new SystemClock(), seed);
         return _current;
     }

@@ -8,7 +8,14 @@ namespace Marlowick.Engine;
 public static class FrameLoop
 {
     /// <summary>Hooks run right before the per-frame updates (the interface event system runs here).</summary>
-    public static event Action? BeforeUpdate;
+    public static event Action? BeforeUpdate
+    {
+        add => EngineRuntime.Current.BeforeUpdateHooks += value;
+        remove => EngineRuntime.Current.BeforeUpdateHooks -= value;
+    }
+
+    /// <summary>Physics steps one frame may run before the rest of the backlog is dropped.</summary>
+    public const int MaxFixedStepsPerFrame = 20;
 
     public static void Step()
     {
@@ -19,7 +26,8 @@ public static class FrameLoop
         t.LastReal = now;
         t.FrameCount++;
         t.UnscaledDeltaTime = realDelta;
-        t.UnscaledTime += realDelta;
+        // Read off the clock rather than summed, so real time carries no rounding drift over a long run.
+        t.UnscaledTime = Math.Max(t.UnscaledTime, now - t.StartReal);
         double capped = Math.Min(realDelta, Time.MaximumDeltaTime);
         t.DeltaTime = capped * t.TimeScale;
         t.Time += t.DeltaTime;
@@ -29,9 +37,15 @@ public static class FrameLoop
         rt.InputState.BeginFrame(rt.ScreenState);
 
         t.FixedAccumulator += t.DeltaTime;
-        int guard = 0;
-        while (t.FixedAccumulator + 1e-9 >= t.FixedDeltaTime && guard++ < 20)
+        int steps = 0;
+        while (t.FixedAccumulator + 1e-9 >= t.FixedDeltaTime)
         {
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                // Far behind (a huge time scale): drop the backlog instead of stalling the frame.
+                t.FixedAccumulator = 0;
+                break;
+            }
             t.FixedAccumulator -= t.FixedDeltaTime;
             t.InFixedStep = true;
             try
@@ -45,9 +59,8 @@ public static class FrameLoop
                 t.InFixedStep = false;
             }
         }
-        if (guard >= 20) t.FixedAccumulator = 0;
 
-        BeforeUpdate?.Invoke();
+        rt.BeforeUpdateHooks?.Invoke();
         rt.World.RunUpdate();
         rt.Coroutines.Tick(CoroutineScheduler.Phase.Update);
         rt.World.RunLateUpdate();
@@ -56,7 +69,6 @@ public static class FrameLoop
         rt.InputState.EndFrame();
     }
 
-    internal static void ClearHooks() => BeforeUpdate = null;
 }
 
 /// <summary>Runs the engine without a window: a manual clock, 1/60 s per frame, a fixed seed.</summary>
@@ -68,8 +80,6 @@ public sealed class HeadlessHost
     {
         Clock = new ManualClock(localStart);
         Runtime = EngineRuntime.Reset(Clock, seed);
-        FrameLoop.ClearHooks();
-        MainThread.Clear();
     }
 
     public ManualClock Clock { get; }

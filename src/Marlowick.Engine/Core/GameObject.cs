@@ -82,8 +82,15 @@ public sealed class GameObject : EngineObject
 
     private void AttachComponent(Component c)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         c.Attach(this);
+        if (IsDestroyed)
+        {
+            // A late call on a destroyed object: the new component is born dead and reads as null.
+            Debug.LogWarning($"Component {c.GetType().Name} not added: '{name}' is destroyed.");
+            c.IsDestroyed = true;
+            c.IsDestroyPending = true;
+            return;
+        }
         _components.Add(c);
         EngineRuntime.Current.World.OnComponentAdded(c);
     }

@@ -36,7 +36,11 @@ public static class SceneManager
 
     public static Scene GetActiveScene() => EngineRuntime.Current.World.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
 
-    public static event Action<Scene>? sceneLoaded;
+    public static event Action<Scene>? sceneLoaded
+    {
+        add => S.Loaded += value;
+        remove => S.Loaded -= value;
+    }
 
     /// <summary>Replaces the current scene now.</summary>
     public static void LoadScene(string sceneName) => EngineRuntime.Current.LoadSceneNow(sceneName);
@@ -51,13 +55,14 @@ public static class SceneManager
         return op;
     }
 
-    internal static void RaiseLoaded(Scene scene) => sceneLoaded?.Invoke(scene);
+    internal static void RaiseLoaded(Scene scene) => S.Loaded?.Invoke(scene);
 }
 
 internal sealed class SceneState
 {
     public readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
     public readonly List<(AsyncOperation Op, int Frame)> Pending = new();
+    public Action<Scene>? Loaded;
 }
 
 /// <summary>An object template by name: a builder that lays out a hierarchy; components wake once it stands.</summary>

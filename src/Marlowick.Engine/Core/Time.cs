@@ -73,4 +73,5 @@ internal sealed class TimeState
     public bool InFixedStep;
     public int FrameCount;
     public double LastReal = double.NaN;
+    public double StartReal;
 }

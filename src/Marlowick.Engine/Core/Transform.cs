@@ -28,16 +28,16 @@ public class Transform : Component
         get
         {
             var t = this;
-            while (t._parent != null) t = t._parent;
+            while (t._parent is not null) t = t._parent;
             return t;
         }
     }
 
-    public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => _parent is null ? 0 : _parent._children.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) return;
+        if (_parent is null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
@@ -47,10 +47,13 @@ public class Transform : Component
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        if (newParent == this) throw new InvalidOperationException("A transform cannot be its own parent.");
-        for (var p = newParent; p != null; p = p._parent)
-            if (p == this) throw new InvalidOperationException("A transform cannot be parented under its own child.");
-        if (_parent == newParent && (newParent is not null || _parent is null)) return;
+        // Reference checks: the overloaded == would call a destroyed transform equal to null.
+        if (IsDestroyed) return;
+        if (ReferenceEquals(newParent, this)) throw new InvalidOperationException("A transform cannot be its own parent.");
+        for (var p = newParent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be parented under its own child.");
+        if (newParent is not null && newParent.IsDestroyed) newParent = null;
+        if (ReferenceEquals(_parent, newParent)) return;
 
         var worldPos = position;
         var worldRot = rotation;
@@ -58,9 +61,9 @@ public class Transform : Component
         bool wasActive = gameObject.activeInHierarchy;
 
         _parent?._children.Remove(this);
-        _parent = newParent is null || newParent.IsDestroyed ? null : newParent;
+        _parent = newParent;
         _parent?._children.Add(this);
-        if (_parent != null) gameObject.Scene = _parent.gameObject.Scene;
+        if (_parent is not null) gameObject.Scene = _parent.gameObject.Scene;
         else gameObject.Scene = EngineRuntime.Current.World.ActiveScene;
 
         if (worldPositionStays)
@@ -118,7 +121,7 @@ public class Transform : Component
         get
         {
             var s = _localScale;
-            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
             return s;
         }
     }
@@ -129,34 +132,45 @@ public class Transform : Component
         get
         {
             var r = _localRotation;
-            for (var p = _parent; p != null; p = p._parent) r = Quaternion.Concatenate(r, p._localRotation);
+            for (var p = _parent; p is not null; p = p._parent) r = Quaternion.Concatenate(r, p._localRotation);
             return r;
         }
         set
         {
-            if (_parent == null) localRotation = value;
+            if (_parent is null) localRotation = value;
             else localRotation = Quaternion.Concatenate(value, Quaternion.Inverse(_parent.rotation));
         }
     }
 
     public virtual Vector3 position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => position + Vector3.Transform(local * lossyScale, rotation);
+    /// <summary>
+    /// A local point in world space. Each level applies its own scale, rotation and offset in turn, so the result
+    /// stays exact under rotated parents with uneven scale (a single combined scale would skew it).
+    /// </summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        if (this is UI.RectTransform) return position + Vector3.Transform(local * lossyScale, rotation);
+        var inParent = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
+        return _parent is null ? inParent : _parent.TransformPoint(inParent);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var s = lossyScale;
-        var v = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
-        return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
+        if (this is UI.RectTransform) return DivScale(Vector3.Transform(world - position, Quaternion.Inverse(rotation)), lossyScale);
+        var inParent = _parent is null ? world : _parent.InverseTransformPoint(world);
+        return DivScale(Vector3.Transform(inParent - _localPosition, Quaternion.Inverse(_localRotation)), _localScale);
     }
+
+    private static Vector3 DivScale(Vector3 v, Vector3 s) => new(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
 
     public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, rotation);
 
@@ -176,7 +190,7 @@ public class Transform : Component
         get
         {
             var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent == null ? m : m * _parent.localToWorldMatrix;
+            return _parent is null ? m : m * _parent.localToWorldMatrix;
         }
     }
 

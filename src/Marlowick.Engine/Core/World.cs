@@ -45,7 +45,20 @@ internal sealed class World
         if (--_constructionDepth > 0) return;
         var list = _deferredAwake.ToArray();
         _deferredAwake.Clear();
-        foreach (var c in list) AwakeAndEnableIfActive(c);
+        // One failing Awake must not leave the rest of the hierarchy asleep; the first failure still surfaces.
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
+        foreach (var c in list)
+        {
+            try
+            {
+                AwakeAndEnableIfActive(c);
+            }
+            catch (Exception ex)
+            {
+                first ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            }
+        }
+        first?.Throw();
     }
 
     public void OnComponentAdded(Component c)
@@ -144,10 +157,9 @@ internal sealed class World
             foreach (var o in batch) DestroyNow(o);
         }
         if (_objects.Count > 64 && _objects.Count(o => o.IsDestroyed) > _objects.Count / 2)
-        {
             _objects.RemoveAll(o => o.IsDestroyed);
+        if (_components.Count > 64 && _components.Count(c => c.IsDestroyed) > _components.Count / 2)
             _components.RemoveAll(c => c.IsDestroyed);
-        }
     }
 
     public void DestroyNow(EngineObject obj)
@@ -232,7 +244,15 @@ internal sealed class World
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.isActiveAndEnabled && c.Awoken && c.Started) SafeCall(c.FixedUpdate);
+            if (!c.isActiveAndEnabled || !c.Awoken) continue;
+            // Start comes before the first physics step too, not only before the first Update.
+            if (!c.Started)
+            {
+                c.Started = true;
+                SafeCall(c.Start);
+                if (!c.isActiveAndEnabled) continue;
+            }
+            SafeCall(c.FixedUpdate);
         }
     }
 

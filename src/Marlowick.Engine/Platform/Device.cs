@@ -91,9 +91,9 @@ public static class Device
         get
         {
             if (S.DeviceId != null) return S.DeviceId;
-            var file = Path.Combine(PersistentDataPath, "device-id");
             try
             {
+                var file = Path.Combine(PersistentDataPath, "device-id");
                 if (File.Exists(file))
                 {
                     var text = File.ReadAllText(file).Trim();
@@ -103,8 +103,9 @@ public static class Device
                 File.WriteAllText(file, id);
                 return S.DeviceId = id;
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // An unwritable folder gives an identifier for this run only rather than a crash.
                 return S.DeviceId = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
             }
         }
@@ -121,32 +122,43 @@ public static class Device
     {
         for (var c = culture; c != null && !string.IsNullOrEmpty(c.Name); c = c.Parent)
         {
-            switch (c.TwoLetterISOLanguageName)
-            {
-                case "ar": return SystemLanguage.Arabic;
-                case "bg": return SystemLanguage.Bulgarian;
-                case "cs": return SystemLanguage.Czech;
-                case "en": return SystemLanguage.English;
-                case "fr": return SystemLanguage.French;
-                case "de": return SystemLanguage.German;
-                case "hu": return SystemLanguage.Hungarian;
-                case "id": return SystemLanguage.Indonesian;
-                case "it": return SystemLanguage.Italian;
-                case "ja": return SystemLanguage.Japanese;
-                case "pl": return SystemLanguage.Polish;
-                case "ro": return SystemLanguage.Romanian;
-                case "ru": return SystemLanguage.Russian;
-                case "es": return SystemLanguage.Spanish;
-                case "uk": return SystemLanguage.Ukrainian;
-                case "vi": return SystemLanguage.Vietnamese;
-                case "nl": return SystemLanguage.Dutch;
-                case "pt": return SystemLanguage.Portuguese;
-                case "tr": return SystemLanguage.Turkish;
-                case "zh": return SystemLanguage.Chinese;
-                case "ko": return SystemLanguage.Korean;
-            }
+            if (c.TwoLetterISOLanguageName == "zh") return ChineseVariant(c);
+            if (ByIsoCode.TryGetValue(c.TwoLetterISOLanguageName, out var lang)) return lang;
         }
         return SystemLanguage.Unknown;
+    }
+
+    private static readonly Dictionary<string, SystemLanguage> ByIsoCode = new(StringComparer.Ordinal)
+    {
+        ["af"] = SystemLanguage.Afrikaans, ["ar"] = SystemLanguage.Arabic, ["eu"] = SystemLanguage.Basque,
+        ["be"] = SystemLanguage.Belarusian, ["bg"] = SystemLanguage.Bulgarian, ["ca"] = SystemLanguage.Catalan,
+        ["cs"] = SystemLanguage.Czech, ["da"] = SystemLanguage.Danish, ["nl"] = SystemLanguage.Dutch,
+        ["en"] = SystemLanguage.English, ["et"] = SystemLanguage.Estonian, ["fo"] = SystemLanguage.Faroese,
+        ["fi"] = SystemLanguage.Finnish, ["fr"] = SystemLanguage.French, ["de"] = SystemLanguage.German,
+        ["el"] = SystemLanguage.Greek, ["he"] = SystemLanguage.Hebrew, ["hu"] = SystemLanguage.Hungarian,
+        ["is"] = SystemLanguage.Icelandic, ["id"] = SystemLanguage.Indonesian, ["it"] = SystemLanguage.Italian,
+        ["ja"] = SystemLanguage.Japanese, ["ko"] = SystemLanguage.Korean, ["lv"] = SystemLanguage.Latvian,
+        ["lt"] = SystemLanguage.Lithuanian, ["nb"] = SystemLanguage.Norwegian, ["nn"] = SystemLanguage.Norwegian,
+        ["no"] = SystemLanguage.Norwegian, ["pl"] = SystemLanguage.Polish, ["pt"] = SystemLanguage.Portuguese,
+        ["ro"] = SystemLanguage.Romanian, ["ru"] = SystemLanguage.Russian, ["sr"] = SystemLanguage.SerboCroatian,
+        ["hr"] = SystemLanguage.SerboCroatian, ["bs"] = SystemLanguage.SerboCroatian, ["sk"] = SystemLanguage.Slovak,
+        ["sl"] = SystemLanguage.Slovenian, ["es"] = SystemLanguage.Spanish, ["sv"] = SystemLanguage.Swedish,
+        ["th"] = SystemLanguage.Thai, ["tr"] = SystemLanguage.Turkish, ["uk"] = SystemLanguage.Ukrainian,
+        ["vi"] = SystemLanguage.Vietnamese,
+    };
+
+    /// <summary>Chinese by script: simplified (mainland, Singapore), traditional (Taiwan, Hong Kong, Macao).</summary>
+    private static SystemLanguage ChineseVariant(CultureInfo c)
+    {
+        for (var k = c; k != null && !string.IsNullOrEmpty(k.Name); k = k.Parent)
+        {
+            var n = k.Name;
+            if (n.Contains("Hant", StringComparison.OrdinalIgnoreCase) || n is "zh-TW" or "zh-HK" or "zh-MO" or "zh-CHT")
+                return SystemLanguage.ChineseTraditional;
+            if (n.Contains("Hans", StringComparison.OrdinalIgnoreCase) || n is "zh-CN" or "zh-SG" or "zh-CHS")
+                return SystemLanguage.ChineseSimplified;
+        }
+        return SystemLanguage.Chinese;
     }
 
     /// <summary>The device's local time, from the engine clock.</summary>

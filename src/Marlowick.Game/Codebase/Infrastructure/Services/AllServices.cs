@@ -14,6 +14,16 @@ namespace Marlowick.Codebase.Infrastructure.Services
         private static AllServices? _instance;
         private static readonly List<Action> Resetters = new();
         private static readonly object Gate = new();
+        private static readonly List<Type> Registrations = new();
+
+        /// <summary>Service types in the order they were registered since the last reset (diagnostics).</summary>
+        internal static IReadOnlyList<Type> RegistrationOrder
+        {
+            get
+            {
+                lock (Gate) return Registrations.ToArray();
+            }
+        }
 
         public static AllServices Container => _instance ??= new AllServices();
 
@@ -22,6 +32,7 @@ namespace Marlowick.Codebase.Infrastructure.Services
             Implementation<TService>.ServiceInstance = implementation;
             lock (Gate)
             {
+                Registrations.Add(typeof(TService));
                 if (!Implementation<TService>.Tracked)
                 {
                     Implementation<TService>.Tracked = true;
@@ -38,6 +49,7 @@ namespace Marlowick.Codebase.Infrastructure.Services
             lock (Gate)
             {
                 foreach (var r in Resetters) r();
+                Registrations.Clear();
             }
         }
 

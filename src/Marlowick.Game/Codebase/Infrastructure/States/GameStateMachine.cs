@@ -52,6 +52,9 @@ namespace Marlowick.Codebase.Infrastructure.States
                 services.Single<IShakeDetectorService>()!, services.Single<IAchievementService>()!);
         }
 
+        /// <summary>A machine over a given table of states, keyed by their types (for exercising the transition rules).</summary>
+        internal GameStateMachine(IEnumerable<IExitableState> states) => _states = states.ToDictionary(s => s.GetType());
+
         /// <summary>The active state (none before the first transition).</summary>
         public IExitableState? ActiveState => _activeState;
 

@@ -53,6 +53,13 @@ namespace Marlowick.Codebase.Infrastructure.Services.EventBus
         private readonly List<Action>?[] _plain = new List<Action>?[Count + 1];
         private readonly List<Delegate>?[] _payload = new List<Delegate>?[Count + 1];
 
+        // Typed calls per payload identifier: a handler's own failure reaches the sender as thrown,
+        // not wrapped the way a reflective invoke would wrap it.
+        private static readonly Dictionary<EventID, Action<Delegate, object?>> Invokers =
+            PayloadTypes.ToDictionary(p => p.Key, p => (Action<Delegate, object?>)typeof(EventBusService)
+                .GetMethod(nameof(Invoke), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                .MakeGenericMethod(p.Value).CreateDelegate(typeof(Action<Delegate, object?>)));
+
         public EventBusService()
         {
             for (int id = 1; id <= Count; id++)
@@ -61,6 +68,8 @@ namespace Marlowick.Codebase.Infrastructure.Services.EventBus
                 else _plain[id] = new List<Action>();
             }
         }
+
+        private static void Invoke<T>(Delegate handler, object? param) => ((Action<T>)handler)((T)param!);
 
         public void SubscribeToEvent(EventID eventID, Action action)
         {
@@ -111,11 +120,12 @@ namespace Marlowick.Codebase.Infrastructure.Services.EventBus
                 if (type.IsValueType)
                     throw new InvalidCastException($"Event {eventID} needs a {type.Name} payload, got none.");
             }
-            else if (param.GetType() != type)
+            else if (type.IsValueType ? param.GetType() != type : !type.IsInstanceOfType(param))
             {
                 throw new InvalidCastException($"Event {eventID} needs a {type.Name} payload, got {param.GetType().Name}.");
             }
-            foreach (var handler in list.ToArray()) handler.DynamicInvoke(param);
+            var invoke = Invokers[eventID];
+            foreach (var handler in list.ToArray()) invoke(handler, param);
         }
 
         public void SubscribeToEvent<T>(EventID eventID, Action<T> action)

@@ -19,7 +19,10 @@ namespace Marlowick.Codebase.Infrastructure.Services.ShakeDetector
         private readonly float _shakeDetectionThreshold = 3.6f;
         private readonly float _minShakeInterval = 0.2f;
         private readonly float _sqrShakeDetectionThreshold;
-        private float _timeSinceLastShake;
+        // Real seconds of the last accepted shake. Kept in double and compared with a small tolerance: frame
+        // times are sums of 1/60 s, and 12 frames must count as the full 0.2 s, also after hours of play.
+        private double _timeSinceLastShake;
+        private const double IntervalTolerance = 1e-4;
 
         public ShakeDetectorService(IPersistentDataService persistentDataService, IEventBusService eventBusService, ILOGService logService)
         {
@@ -33,8 +36,9 @@ namespace Marlowick.Codebase.Infrastructure.Services.ShakeDetector
         {
             if (!_persistentDataService.StoredData.gameSettingsData.isUseAccelerometer) return;
             if (Input.acceleration.LengthSquared() < _sqrShakeDetectionThreshold) return;
-            if (Time.unscaledTime < _timeSinceLastShake + _minShakeInterval) return;
-            _timeSinceLastShake = Time.unscaledTime;
+            double now = Time.unscaledTimeAsDouble;
+            if (now < _timeSinceLastShake + _minShakeInterval - IntervalTolerance) return;
+            _timeSinceLastShake = now;
             _logService.LogUseAccelerometer();
             _eventBusService.SendEvent(EventID.MainButtonClick);
         }
