@@ -7,6 +7,7 @@ public static class Program
 {
     public const string Usage =
         "Usage: Marlowick.ArtGen <command> [options]\n" +
+        "  pictures [--content DIR]   render every catalogue picture (needs a display) and draw the flags\n" +
         "  flags [--content DIR]      draw the language flags\n" +
         "  measure [--content DIR]    time from process start to the catalogue being loaded\n" +
         "  --help                     show this text\n" +
@@ -26,6 +27,8 @@ public static class Program
                 Flags.DrawAll(Path.Combine(content, "Art", "Pictures", "Flags"));
                 Console.WriteLine($"Flags drawn into {content}");
                 return 0;
+            case "pictures":
+                return MakePictures(content);
             case "measure":
                 return Measure.CatalogueLoad(content);
             default:
@@ -34,6 +37,22 @@ public static class Program
                 return 2;
         }
     }
+
+    private static int MakePictures(string content)
+    {
+        var shots = Pictures.All().ToList();
+        int code = Studio.Run(content, shots, (shot, picture) =>
+        {
+            Save(content, shot.Name, picture);
+            foreach (var (name, make) in shot.Extras) Save(content, name, make(picture));
+        });
+        Flags.DrawAll(Path.Combine(content, "Art", "Pictures", "Flags"));
+        Console.WriteLine($"{shots.Count} shots rendered into {content}");
+        return code;
+    }
+
+    private static void Save(string content, string name, Picture picture) =>
+        picture.Save(Path.Combine(content, Pictures.Folder.Replace('/', Path.DirectorySeparatorChar), name.Replace('/', Path.DirectorySeparatorChar) + ".png"));
 
     private static string? Option(string[] args, string name)
     {

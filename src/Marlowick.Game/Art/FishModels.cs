@@ -105,7 +105,7 @@ namespace Marlowick.Art
 
         /// <summary>A fin along the back or belly: rooted from zRear to zFront on the outline, reaching out by height.</summary>
         private static void MedianFin(ModelParts parts, Body body, float zRear, float zFront, Func<float, float> height, float sweep,
-            Color root, Color edge, bool dorsal = true, int rays = 0, bool spiky = false)
+            Color root, Color edge, bool dorsal = true, int rays = 0, bool spiky = false, Func<float, float, Color?>? mark = null)
         {
             var mesh = Sheet(14, 6, (u, v) =>
             {
@@ -120,7 +120,7 @@ namespace Marlowick.Art
                 return new Vector3(0, baseY + (dorsal ? h : -h), z - sweep * v * height(u) / MathF.Max(height(0.5f), 1e-3f));
             }, (u, v) =>
             {
-                var c = Mix(root, edge, v);
+                var c = mark?.Invoke(u, v) ?? Mix(root, edge, v);
                 if (rays > 0 && MathF.Abs(MathF.Sin(u * rays * MathF.PI)) > 0.85f) c = Shade(c, -0.18f);
                 return c;
             }, "Fin");
@@ -411,10 +411,9 @@ namespace Marlowick.Art
                 if (s > 0.12f && s < 0.9f && bar > 0.45f && up > -0.45f) c = Mix(c, Hex("#1E2A12"), 0.75f * Smooth(-0.45f, 0.1f, up));
                 return c;
             }), null, Vector3.Zero);
+            // The spiny dorsal fin, with the black spot at its rear.
             MedianFin(p, body, body.Z(0.44f), body.Z(0.76f), u => 0.09f * (0.55f + 0.45f * MathF.Sin(MathF.PI * MathF.Min(1, u * 1.3f))), 0.01f,
-                Hex("#6A7A58"), Hex("#2A2E24"), rays: 11, spiky: true);
-            // The spiny dorsal fin has a black spot at its rear.
-            MedianFin(p, body, body.Z(0.44f), body.Z(0.5f), u => 0.06f, 0.01f, Hex("#151812"), Hex("#151812"));
+                Hex("#6A7A58"), Hex("#2A2E24"), rays: 11, spiky: true, mark: (u, v) => u < 0.22f && v > 0.3f ? Hex("#151812") : null);
             MedianFin(p, body, body.Z(0.2f), body.Z(0.4f), u => 0.07f * (0.4f + u * 0.6f), 0.02f, Hex("#B8B070"), Hex("#9A9A5A"), rays: 8);
             MedianFin(p, body, body.Z(0.14f), body.Z(0.28f), u => 0.065f * (0.4f + u * 0.7f), 0.02f, Hex("#F05A1E"), Hex("#D2401A"), dorsal: false, rays: 6);
             TailFin(p, body, 0.12f, 0.45f, Hex("#E0602A"), Hex("#C04A1A"));

@@ -50,7 +50,9 @@ namespace Marlowick.Art
             }
             if (look.SunElevation < 30f) Add(root, "SunDisc", SunDisc(look, layout), unlit, shadows: false);
             Add(root, "Ground", shape.Terrain(), lit);
-            var water = new Material(Resources.Load<Material>(WaterMaterial) ?? new Material("Water") { shader = "Water" });
+            // The water's colour is painted into its vertices (depth, sky reflection, sun glitter), so it reads
+            // the same under any light; the two colours stay on the material for a water shader to use.
+            var water = new Material(Resources.Load<Material>(WaterMaterial) ?? new Material("Water") { unlit = true });
             water.SetColor("_ShallowColor", look.waterShallow);
             water.SetColor("_DeepColor", look.waterDeep);
             var waterObject = Add(root, "Water", shape.Water(), water, shadows: false);
@@ -238,11 +240,19 @@ namespace Marlowick.Art
                     float d = LakeDistance(x, z);
                     var c = Mix(_look.waterDeep, _look.waterShallow, Smooth(0.55f, 1f, d));
                     // Wind streaks on the surface.
-                    float streak = Noise(x * 0.05f, z * 0.4f, _look.seed + 9);
-                    c = Shade(c, (streak - 0.5f) * 0.12f);
+                    float streak = Noise(x * 0.03f, z * 0.12f, _look.seed + 9);
+                    c = Shade(c, (streak - 0.5f) * 0.07f);
                     // Sky reflected at a glance: the far water takes the horizon's colour.
-                    float far = Smooth(40, 150, x - _layout.Angler.X);
-                    return Mix(c, _look.skyHorizon, far * 0.35f);
+                    float far = Smooth(30, 160, x - _layout.Angler.X);
+                    c = Mix(c, Mix(_look.skyHorizon, _look.skyTop, 0.25f), far * 0.45f);
+                    // A low sun lays a glittering path on the water towards the angler.
+                    var toPoint = Vector2.Normalize(new Vector2(x - _layout.Angler.X, z - _layout.Angler.Z) + new Vector2(1e-3f, 0));
+                    float az = _look.sunAzimuth * MathEx.Deg2Rad;
+                    float facing = Vector2.Dot(toPoint, new Vector2(MathF.Cos(az), MathF.Sin(az)));
+                    float low = 1 - Smooth(5, 45, _look.SunElevation);
+                    float sparkle = Noise(x * 0.6f, z * 0.6f, _look.seed + 13);
+                    float glitter = MathF.Pow(MathF.Max(0, facing), 400) * (0.4f + 0.6f * sparkle) * low;
+                    return Mix(c, _look.sunColor, MathEx.Clamp01(glitter * 0.7f));
                 }, "Water");
             }
 
@@ -304,13 +314,13 @@ namespace Marlowick.Art
                             angle = (r1 < 0.5f ? 1 : -1) * (1.05f + r1 % 0.5f * 2 * 1.2f);
                             break;
                         case PlantPlace.Water:
-                            angle = (r1 - 0.5f) * 5.2f;
+                            angle = (r1 - 0.5f) * 6.28f;
                             break;
                         default:
-                            angle = (r1 - 0.5f) * 4.7f;
+                            angle = (r1 - 0.5f) * (group.kind == PlantKind.Reeds ? 5.9f : 4.7f);
                             break;
                     }
-                    d = group.place == PlantPlace.Water ? 0.72f + r2 * 0.22f
+                    d = group.place == PlantPlace.Water ? 0.62f + r2 * 0.32f
                         : group.kind == PlantKind.Reeds ? 0.96f + r2 * 0.07f
                         : group.kind is PlantKind.Flags ? 1.05f
                         : group.kind is PlantKind.Bush ? 1.04f + r2 * 0.15f

@@ -416,7 +416,7 @@ namespace Marlowick.Art
         {
             var p = new ModelParts();
             var crust = Hex("#B8742A");
-            var crumb = Hex("#F6EACB");
+            var crumb = Hex("#FFF1CC");
             void Slice(float grow, float depth, Color c)
             {
                 p.Add(Box(new Vector3(0.13f * grow, 0.1f * grow, depth)), c, new Vector3(0, -0.02f, 0));
@@ -445,10 +445,10 @@ namespace Marlowick.Art
             for (int i = 0; i < n; i++)
             {
                 float t = i / (float)(n - 1);
-                var at = new Vector3(MathF.Sin(t * MathF.PI * 2.2f) * 0.05f, MathF.Cos(t * MathF.PI * 1.3f) * 0.04f, (t - 0.5f) * 0.22f);
+                var at = new Vector3((t - 0.5f) * 0.24f, MathF.Sin(t * MathF.PI * 2.4f) * 0.035f, MathF.Cos(t * MathF.PI * 1.5f) * 0.012f);
                 float r = 0.013f * (0.75f + 0.35f * MathF.Sin(MathF.PI * t));
                 var c = t > 0.6f && t < 0.7f ? Hex("#E08A7A") : Shade(Hex("#B8384A"), (i % 2 == 0 ? 0.05f : -0.05f));
-                p.Add(ring, c, at, new Vector3(r, r, r * 1.4f));
+                p.Add(ring, c, at, new Vector3(r * 1.4f, r, r));
             }
             return p.Build("Worm");
         }
@@ -475,18 +475,25 @@ namespace Marlowick.Art
             return p.Build("Maggots");
         }
 
-        /// <summary>Sweet corn kernels.</summary>
+        /// <summary>A short piece of a sweet corn cob, rows of plump kernels round a pale core.</summary>
         private static Mesh Corn()
         {
             var p = new ModelParts();
-            var kernel = Deform(MeshFactory.Sphere(1f, 12, 8), v => new Vector3(v.X * 0.02f, v.Y * 0.016f * (v.Y > 0 ? 1f : 0.7f), v.Z * 0.018f));
-            for (int i = 0; i < 7; i++)
+            p.Add(MeshFactory.Cylinder(0.022f, 0.022f, 0.1f, 16), Hex("#F2E8B0"), Vector3.Zero);
+            var kernel = MeshFactory.Sphere(1f, 10, 8);
+            const int rows = 10, perRow = 6;
+            for (int row = 0; row < rows; row++)
+            for (int k = 0; k < perRow; k++)
             {
-                float a = i * 0.9f;
-                var at = new Vector3(MathF.Cos(a) * 0.03f * (i % 3), (i % 2) * 0.015f, MathF.Sin(a) * 0.03f * (i % 3));
-                p.Add(kernel, i % 2 == 0 ? Hex("#F8D030") : Hex("#F0B820"), at, null, Quaternion.CreateFromYawPitchRoll(a, Hash(i) * 1.2f, Hash(i, 3) * 0.8f));
-                p.Add(MeshFactory.Sphere(0.006f, 6, 4), Hex("#FFF2A0"), at + new Vector3(0, -0.012f, 0));
+                float a = (row + (k % 2) * 0.5f) * MathF.PI * 2 / rows;
+                float y = (k - (perRow - 1) / 2f) * 0.016f;
+                var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                var c = Shade(Hex("#F6C91E"), (Hash(row, k) - 0.5f) * 0.18f);
+                p.Add(kernel, c, outward * 0.03f + new Vector3(0, y, 0), new Vector3(0.011f, 0.0085f, 0.0105f), Shapes.FromTo(Vector3.UnitX, outward));
             }
+            // Two loose kernels beside the cob.
+            p.Add(kernel, Hex("#F8D030"), new Vector3(0.05f, -0.045f, 0.02f), new Vector3(0.012f, 0.009f, 0.011f));
+            p.Add(kernel, Hex("#F0B820"), new Vector3(0.035f, -0.05f, 0.045f), new Vector3(0.012f, 0.009f, 0.011f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.8f));
             return p.Build("Corn");
         }
 

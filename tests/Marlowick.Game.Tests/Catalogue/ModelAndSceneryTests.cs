@@ -101,8 +101,17 @@ public sealed class ModelAndSceneryTests
         foreach (var part in new[] { "Sky", "Water", "Ground", "Sun" }) Assert.NotNull(root.transform.Find(part));
         var water = root.transform.Find("Water")!.gameObject;
         Assert.Equal(LayerMask.NameToLayer("Water"), water.layer);
-        Assert.Equal("Water", water.GetComponent<MeshRenderer>()!.sharedMaterial!.shader);
-        Assert.Equal(look.waterDeep, water.GetComponent<MeshRenderer>()!.sharedMaterial!.GetColor("_DeepColor"));
+        var waterMaterial = water.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Equal(look.waterDeep, waterMaterial.GetColor("_DeepColor"));
+        // The water is painted: deep in the middle of the lake, shallow at the angler's shore, whatever the light.
+        Assert.True(waterMaterial.unlit);
+        var waterMesh = water.GetComponent<MeshRenderer>()!.mesh!;
+        Color ColourNearest(Vector3 p) => waterMesh.colors[Enumerable.Range(0, waterMesh.vertices.Length).MinBy(i => Vector3.DistanceSquared(waterMesh.vertices[i], p))];
+        static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
+        var middle = ColourNearest(layout.Centre);
+        var shore = ColourNearest(layout.Centre - new Vector3(layout.RadiusX * 0.97f, 0, 0));
+        Assert.True(Distance(middle, look.waterDeep) < Distance(middle, look.waterShallow), $"middle {middle}");
+        Assert.True(Distance(shore, look.waterShallow) < Distance(shore, look.waterDeep), $"shore {shore}");
 
         // The sky surrounds the angler; the water lies flat at level 0 in front of them.
         var sky = root.transform.Find("Sky")!.gameObject.GetComponent<MeshRenderer>()!.mesh!.Bounds();
