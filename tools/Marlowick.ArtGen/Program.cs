@@ -9,6 +9,7 @@ public static class Program
         "Usage: Marlowick.ArtGen <command> [options]\n" +
         "  pictures [--content DIR]   render every catalogue picture (needs a display) and draw the flags\n" +
         "  flags [--content DIR]      draw the language flags\n" +
+        "  contact-sheet FILE [--content DIR]   every model and catalogue picture on one PNG (needs a display)\n" +
         "  measure [--content DIR]    time from process start to the catalogue being loaded\n" +
         "  --help                     show this text\n" +
         "DIR defaults to the game's source content folder (src/Marlowick.Game/Content).";
@@ -29,6 +30,15 @@ public static class Program
                 return 0;
             case "pictures":
                 return MakePictures(content);
+            case "contact-sheet":
+                if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+                }
+                var sheet = ContactSheet.Render(content, Path.GetFullPath(args[1]));
+                Console.WriteLine($"Contact sheet {sheet.Width}x{sheet.Height}: {sheet.File}");
+                return 0;
             case "measure":
                 return Measure.CatalogueLoad(content);
             default:

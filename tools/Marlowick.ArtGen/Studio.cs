@@ -163,9 +163,7 @@ public sealed class Studio
         Camera.fieldOfView = 28;
         Camera.nearClipPlane = 0.02f;
         Camera.farClipPlane = 900;
-        AddLight("Key", new Vector3(0.55f, -0.65f, 0.55f), new Color(1f, 0.97f, 0.92f), 0.85f);
-        AddLight("Fill", new Vector3(-0.7f, -0.25f, 0.6f), new Color(0.75f, 0.82f, 1f), 0.3f);
-        AddLight("Rim", new Vector3(-0.2f, -0.35f, -0.9f), new Color(1f, 1f, 1f), 0.4f);
+        BuildLights();
     }
 
     private void AddLight(string name, Vector3 travels, Color color, float intensity)
@@ -214,18 +212,27 @@ public sealed class Studio
     public static void FrameFromFront(Camera camera, GameObject subject, Shot shot)
     {
         var points = shot.FramePoints?.Invoke(subject) ?? Vertices(subject);
+        var (cw, ch) = CaptureSize(shot);
+        Frame(camera, points, cw / (float)WindowSize * shot.Fill, ch / (float)WindowSize * shot.Fill, 1f);
+    }
+
+    /// <summary>
+    /// Points the camera along +Z at the points and moves it until they fill the given shares of a view of
+    /// the given aspect, centred.
+    /// </summary>
+    public static void Frame(Camera camera, IReadOnlyList<Vector3> points, float fx, float fy, float aspect)
+    {
         if (points.Count == 0) return;
         var min = points.Aggregate(Vector3.Min);
         var max = points.Aggregate(Vector3.Max);
         var target = (min + max) / 2;
         float distance = MathF.Max(Vector3.Distance(min, max), 0.01f) * 2.5f;
-        var (cw, ch) = CaptureSize(shot);
-        float fx = cw / (float)WindowSize * shot.Fill, fy = ch / (float)WindowSize * shot.Fill;
         var rotation = Quaternion.Identity;
+        float tan = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
         for (int iteration = 0; iteration < 8; iteration++)
         {
             var pos = target - Vector3.UnitZ * distance;
-            var vp = CameraMath.View(pos, rotation) * CameraMath.Perspective(camera.fieldOfView, 1, camera.nearClipPlane, camera.farClipPlane);
+            var vp = CameraMath.View(pos, rotation) * CameraMath.Perspective(camera.fieldOfView, aspect, 0.001f, 10000f);
             float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
             foreach (var p in points)
             {
@@ -235,13 +242,28 @@ public sealed class Studio
                 y0 = MathF.Min(y0, v.Y);
                 y1 = MathF.Max(y1, v.Y);
             }
-            float worldPerViewport = 2 * distance * MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
-            target += new Vector3(((x0 + x1) / 2 - 0.5f) * worldPerViewport, ((y0 + y1) / 2 - 0.5f) * worldPerViewport, 0);
+            float worldHigh = 2 * distance * tan;
+            target += new Vector3(((x0 + x1) / 2 - 0.5f) * worldHigh * aspect, ((y0 + y1) / 2 - 0.5f) * worldHigh, 0);
             distance *= MathF.Max((x1 - x0) / fx, (y1 - y0) / fy);
         }
         camera.transform.position = target - Vector3.UnitZ * distance;
         camera.transform.rotation = rotation;
-        camera.nearClipPlane = MathF.Max(0.01f, distance * 0.05f);
-        camera.farClipPlane = distance * 20f;
+        float depth = max.Z - min.Z;
+        camera.nearClipPlane = MathF.Max(0.005f, (distance - depth) * 0.5f);
+        camera.farClipPlane = distance + depth * 2 + 1f;
+    }
+
+    /// <summary>The studio's key, fill and rim lights (for other rigs that show models the same way).</summary>
+    public static void AddStudioLights()
+    {
+        var studio = new Studio();
+        studio.BuildLights();
+    }
+
+    private void BuildLights()
+    {
+        AddLight("Key", new Vector3(0.55f, -0.65f, 0.55f), new Color(1f, 0.97f, 0.92f), 0.85f);
+        AddLight("Fill", new Vector3(-0.7f, -0.25f, 0.6f), new Color(0.75f, 0.82f, 1f), 0.3f);
+        AddLight("Rim", new Vector3(-0.2f, -0.35f, -0.9f), new Color(1f, 1f, 1f), 0.4f);
     }
 }

@@ -19,6 +19,10 @@ namespace Marlowick.Art
     {
         public const string WaterMaterial = "Art/Materials/Water";
 
+        /// <summary>Builds a lake's own scenery into the active scene; null when the lake has no look.</summary>
+        public static GameObject? BuildFor(Codebase.Level.LevelID level, LakeLayout? layout = null) =>
+            LakeLook.For(level) is { } look ? Build(look, layout, SceneManager.GetActiveScene()) : null;
+
         /// <summary>Builds the scenery under a new root object and sets the scene's sky, ambient light and fog.</summary>
         public static GameObject Build(LakeLook look, LakeLayout? layout = null, Scene? scene = null, bool withSun = true)
         {

@@ -167,6 +167,15 @@ public sealed class StaticDataServiceTests
     }
 
     [Fact]
+    public void A_word_without_English_text_stops_the_load()
+    {
+        using var f = new FixtureCatalogue();
+        f.Write("StaticData/Language/Interface/Nameless", "{ \"_English\": null, \"_Deutsch\": \"Namenlos\" }");
+        var ex = Assert.Throws<InvalidOperationException>(() => f.Load());
+        Assert.Contains("word", ex.Message);
+    }
+
+    [Fact]
     public void The_same_English_text_in_two_word_folders_stops_the_load()
     {
         using var f = new FixtureCatalogue();

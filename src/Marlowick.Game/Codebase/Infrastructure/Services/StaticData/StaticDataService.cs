@@ -107,6 +107,7 @@ namespace Marlowick.Codebase.Infrastructure.Services.StaticData
             foreach (var item in items)
             {
                 var k = key(item);
+                if (k is null) throw new InvalidOperationException($"The catalogue holds a {what} record without a key.");
                 if (!dict.TryAdd(k, item))
                     throw new InvalidOperationException($"The catalogue holds two {what} records with the key '{k}'.");
             }
