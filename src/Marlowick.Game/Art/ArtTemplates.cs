@@ -81,8 +81,5 @@ namespace Marlowick.Art
                 });
             }
         }
-
-        /// <summary>The mesh behind a model template (built on first use).</summary>
-        public static Mesh? MeshOf(string templateName) => MeshCache.TryGetValue(templateName, out var m) ? m.Value : null;
     }
 }
