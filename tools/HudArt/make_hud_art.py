@@ -282,6 +282,14 @@ def burst():
     render("Burst", s, s, body, defs)
 
 
+def glow():
+    s = 400
+    c = s / 2
+    defs = ('<radialGradient id="g" cx="0.5" cy="0.5" r="0.5"><stop offset="0.45" stop-color="#ffffff" stop-opacity="0"/>'
+            '<stop offset="0.62" stop-color="#ffffff" stop-opacity="0.95"/><stop offset="1" stop-color="#ffffff" stop-opacity="0"/></radialGradient>')
+    render("Glow", s, s, f'<circle cx="{c}" cy="{c}" r="{c}" fill="url(#g)"/>', defs)
+
+
 def ribbon():
     w, h = 620, 150
     defs = shadow("sh", 5, 4, 0.4) + grad("r", "#ff8a3d", "#e8501e")
@@ -335,6 +343,7 @@ def main():
     hand()
     barrel()
     burst()
+    glow()
     ribbon()
     small_icons()
 

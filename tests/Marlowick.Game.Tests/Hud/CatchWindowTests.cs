@@ -126,8 +126,7 @@ public sealed class CatchWindowTests : IDisposable
     {
         var file = SaveLoadService.GetFileNameWithPath();
         Assert.True(File.Exists(file));
-        var loader = new SaveLoadService(new PersistentDataService(), GameTestHost.Service<IGameFactory>(), new Codebase.Infrastructure.Services.CloudPlay.GooglePlayCloudServiceImpl(new PersistentDataService()));
-        return loader.LoadStoredData();
+        return Codebase.Infrastructure.Services.SaveLoad.Nrbf.SaveImage.ReadStoredData(Codebase.Infrastructure.Services.SaveLoad.Nrbf.SaveImage.ReadFile(file));
     }
 
     [Theory]

@@ -80,6 +80,11 @@ public sealed class HudLayoutTests : IDisposable
         Screen.SetSize(width, height);
         Screen.SetSafeArea(new Rect(left, bottom, width - left - right, height - top - bottom));
         var hud = Hud();
+        // The side buttons wait off screen until the rig comes out of the water.
+        var challenge = (RectTransform)hud.GetComponentInChildren<ChallengeButtonMove>()!.transform;
+        Assert.True(challenge.GetCanvasRect().x >= hud.GetComponentInChildren<Canvas>()!.CanvasRect.width, "the challenge button shows at rest");
+        _f.Bus.SendEvent(EventID.ShowExtraButton);
+        _f.RunFor(0.8);
         var canvas = hud.GetComponentInChildren<Canvas>()!;
         var safe = new Rect(left / canvas.scaleFactor, bottom / canvas.scaleFactor, (width - left - right) / canvas.scaleFactor,
             (height - top - bottom) / canvas.scaleFactor);
@@ -106,6 +111,30 @@ public sealed class HudLayoutTests : IDisposable
 
     private static bool Overlap(Rect a, Rect b) =>
         a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+
+    [Fact]
+    public void The_hand_aims_its_path_at_the_hook_where_the_camera_shows_it()
+    {
+        var hud = Hud();
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        camera.fieldOfView = 60;
+        var hook = new GameObject("HookContainer") { tag = Codebase.Infrastructure.Constants.HOOK_CONTAINER_TAG };
+        var hand = hud.GetComponentInChildren<HandFishman>()!;
+        var picture = (RectTransform)hand.transform.Find("Hand")!;
+        foreach (var at in new[] { new Vector3(0, 0, 10), new Vector3(2, 3, 12), new Vector3(-1.5f, 1, 8) })
+        {
+            hook.transform.position = at;
+            var screen = HandFishman.WorldToScreen(camera, at)!.Value;
+            hand.StartAnimation();
+            _f.RunFor(HudTemplates.HandAtHookSeconds + 0.05);
+            var fingertips = EventSystem.ScreenCenterOf(picture) + (picture.pivot - new Vector2(0.5f, 0.5f)) * picture.GetCanvasRect().size;
+            Assert.True(Vector2.Distance(fingertips, screen) < 40, $"hook at {screen}, fingertips at {fingertips}");
+            _f.RunFor(1.5);
+        }
+        // Straight ahead is the middle of the screen; behind the camera there is no point.
+        Assert.Equal(new Vector2(360, 640), HandFishman.WorldToScreen(camera, new Vector3(0, 0, 5)));
+        Assert.Null(HandFishman.WorldToScreen(camera, new Vector3(0, 0, -5)));
+    }
 
     [Fact]
     public void The_hand_reaches_the_hook_then_leaves_and_its_whole_clip_ends_inside_the_main_button_lock()

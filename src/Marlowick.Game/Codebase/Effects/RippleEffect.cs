@@ -26,9 +26,11 @@ namespace Marlowick.Codebase.Effects
         /// <summary>Side of the square in world units.</summary>
         public float FieldSize = 36f;
         public float WaterLevel;
-        public float Damping = 0.985f;
+        public float Damping = 0.98f;
         /// <summary>How strongly the water's shading follows the waves.</summary>
         public float ShadingStrength = 1f;
+        /// <summary>Moves the square to the bobber when it settles far from the square's middle (a new cast point).</summary>
+        public bool FollowBobber = true;
 
         private RippleField? _field;
         private Texture2D? _texture;
@@ -108,19 +110,33 @@ namespace Marlowick.Codebase.Effects
             return new Vector2(u * n, v * n);
         }
 
+        private bool IsWellInside(Vector3 p) =>
+            MathF.Abs(p.X - FieldCenter.X) < FieldSize * 0.3f && MathF.Abs(p.Z - FieldCenter.Y) < FieldSize * 0.3f;
+
+        /// <summary>Moves the square of waves to a new centre on the water; the old waves are dropped.</summary>
+        public void Recentre(Vector2 center)
+        {
+            FieldCenter = center;
+            _field?.Clear();
+            if (_material == null) return;
+            _material.SetFloat(CenterXSlot, center.X);
+            _material.SetFloat(CenterZSlot, center.Y);
+        }
+
         private void GatherDisturbances()
         {
             if (_bobber == null) _bobber = GameObject.FindWithTag(Constants.FLOAT_CONTAINER_TAG)?.transform;
             if (_bobber != null)
             {
                 var p = _bobber.position;
+                if (FollowBobber && MathF.Abs(p.Y - WaterLevel) < 0.6f && !IsWellInside(p)) Recentre(new Vector2(p.X, p.Z));
                 if (_hasBobberPosition && MathF.Abs(p.Y - WaterLevel) < 0.6f)
                 {
                     var d = p - _lastBobberPosition;
                     float dip = MathF.Abs(d.Y);
                     float drift = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
                     // A dip pushes a ring out; a drift leaves a faint wake.
-                    float amount = MathF.Min(0.6f, dip * 3f + drift * 0.6f);
+                    float amount = MathF.Min(0.5f, dip * 2.5f + drift * 0.4f);
                     if (amount > 0.002f) Disturb(p, 0.35f, -amount);
                 }
                 _lastBobberPosition = p;

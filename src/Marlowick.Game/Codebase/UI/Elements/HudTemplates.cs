@@ -22,7 +22,7 @@ namespace Marlowick.Codebase.UI.Elements
         public const string HudTemplate = "Hud";
         public const string CatchedFishWindowTemplate = "CatchedFishInfoWindow";
         public const string CatchedAdsWindowTemplate = "CatchedADSInfoWindow";
-        public const string RippleWaterFXTemplate = "RippleWaterFX";
+        public const string RippleWaterFXTemplate = RippleWaterInstaller.RippleWaterFXTemplate;
 
         public const string ArtFolder = "Art/Hud/";
         public const string WordFolder = "StaticData/Language/Interface/Hud/";
@@ -193,7 +193,7 @@ namespace Marlowick.Codebase.UI.Elements
             pill.gameObject.AddComponent<CoinsUI>()._coinsText = text;
 
             // "+57" (or "FULL") after keeping a fish, under the coins.
-            var holder = UiBuild.Rect(safe, "CoinFlash", new Vector2(1, 1), new Vector2(-151, -172), new Vector2(260, 80), new Vector2(0.5f, 0.5f));
+            var holder = UiBuild.Rect(safe, "CoinFlash", new Vector2(1, 1), new Vector2(-330, -150), new Vector2(260, 80), new Vector2(0.5f, 0.5f));
             var flash = Label(holder, "CoinFlashText", "", 60, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 80), Gold, outline: 4);
             AddPop(flash.gameObject);
             flash.gameObject.SetActive(false);
@@ -216,12 +216,13 @@ namespace Marlowick.Codebase.UI.Elements
             WindowButton(PictureButton(safe, "SettingsButton", "ButtonSettings", new Vector2(1, 1), new Vector2(-SideMargin - 6, -146), 112), WindowId.Settings);
 
             // The side buttons wait off screen and slide in while the rig is out of the water.
-            var challenge = PictureButton(safe, "ChallengeButton", "ButtonChallenge", right, new Vector2(ExtraShownX, 220), 124);
+            // They start hidden: the rig starts in the water.
+            var challenge = PictureButton(safe, "ChallengeButton", "ButtonChallenge", right, new Vector2(ExtraHiddenX, 220), 124);
             WindowButton(challenge, WindowId.ChallengeWindow);
             var challengeMove = challenge.gameObject.AddComponent<ChallengeButtonMove>();
             challengeMove.xShowPositionValue = ExtraShownX;
             challengeMove.xHidePositionValue = ExtraHiddenX;
-            var championship = PictureButton(safe, "ChampionshipButton", "ButtonChampionship", right, new Vector2(ExtraShownX, 82), 124);
+            var championship = PictureButton(safe, "ChampionshipButton", "ButtonChampionship", right, new Vector2(ExtraHiddenX, 82), 124);
             WindowButton(championship, WindowId.ChampionshipRulesWindow);
             var championshipMove = championship.gameObject.AddComponent<ChampionshipButtonMove>();
             championshipMove.xShowPositionValue = ExtraShownX;
@@ -260,6 +261,14 @@ namespace Marlowick.Codebase.UI.Elements
         private static void BuildMainButton(Transform safe)
         {
             var group = UiBuild.Rect(safe, "MainButtonGroup", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(420, 420));
+
+            var glow = UiBuild.Image(group, "StrikeGlow", new Color(1f, 0.93f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400), Art("Glow"));
+            glow.raycastTarget = false;
+            var throb = new AnimationClip("glow", 0.5f) { loop = true };
+            throb.Track("", AnimatedProperty.LocalScale).Key(0, new Vector3(0.92f)).Key(0.25f, new Vector3(1.08f)).Key(0.5f, new Vector3(0.92f));
+            throb.Track("", AnimatedProperty.Alpha).Key(0, 1f).Key(0.25f, 0.55f).Key(0.5f, 1f);
+            glow.gameObject.AddComponent<Animator>().AddClip(throb);
+            group.gameObject.AddComponent<StrikeGlow>()._glow = glow.gameObject;
 
             var ring = UiBuild.Image(group, "PulseRing", Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 420), Art("Pulse1"));
             ring.raycastTarget = false;
@@ -325,7 +334,7 @@ namespace Marlowick.Codebase.UI.Elements
             var clip = HandClip();
             var animator = holder.gameObject.AddComponent<Animator>();
             animator.AddClip(clip, HandFishman.StartTrigger);
-            holder.gameObject.AddComponent<HandFishman>();
+            holder.gameObject.AddComponent<HandFishman>()._handAtHook = HandAtHook;
         }
 
         public static readonly Vector2 HandRest = new(300, -420);
@@ -421,13 +430,13 @@ namespace Marlowick.Codebase.UI.Elements
             tile.outlineColor = new Color(0.62f, 0.78f, 0.9f);
             tile.outlineWidth = 3;
             tile.raycastTarget = false;
-            Label(tile.transform, "Caption", "", 28, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(180, 40), new Color(0.3f, 0.45f, 0.58f), caption,
+            Label(tile.transform, "Caption", "", 28, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(180, 38), new Color(0.3f, 0.45f, 0.58f), caption,
                 bold: false, outline: 0);
-            var value = Label(tile.transform, "Value", "", 46, new Vector2(0.5f, 0), new Vector2(icon == null ? 0 : 22, 46), new Vector2(icon == null ? 184 : 140, 64), Ink,
+            var value = Label(tile.transform, "Value", "", 46, new Vector2(0.5f, 0), new Vector2(icon == null ? 0 : 22, 24), new Vector2(icon == null ? 184 : 140, 64), Ink,
                 outline: 0);
             if (icon != null)
             {
-                var i = UiBuild.Image(tile.transform, "Icon", Color.white, new Vector2(0, 0), new Vector2(16, 22), new Vector2(50, 50), Art(icon));
+                var i = UiBuild.Image(tile.transform, "Icon", Color.white, new Vector2(0, 0), new Vector2(14, 30), new Vector2(52, 52), Art(icon));
                 i.rectTransform.pivot = Vector2.Zero;
                 i.preserveAspect = true;
                 i.raycastTarget = false;

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Marlowick.Codebase.Effects;
+using Marlowick.Codebase.HandFishmans;
+using Marlowick.Codebase.Infrastructure.Services;
+using Marlowick.Codebase.Infrastructure.Services.EventBus;
+using Marlowick.Codebase.Infrastructure.Services.PersistentData;
+using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
+using Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf;
+using Marlowick.Codebase.Infrastructure.Services.StaticData;
+using Marlowick.Codebase.Logic;
+using Marlowick.Codebase.UI.Elements;
+using Marlowick.Codebase.UI.Windows;
+using Marlowick.Engine;
+using Marlowick.Engine.RaylibBackend;
+using Marlowick.Engine.UI;
+using Marlowick.Tests.Shared;
+
+namespace Marlowick.Desktop.Tests.Hud;
+
+/// <summary>
+/// A lake played in a real window with the mouse and Space, as a player would: rest, a strong nibble, a
+/// strike, the caught fish kept, the hand re-baiting, rings on the water, and a broken line. Screenshots go
+/// to $MARLOWICK_SCREENSHOTS/hud (or a temporary folder); the save file is read back at the end.
+/// </summary>
+[Collection(GameRunCollection.Name)]
+public sealed class HudWindowTests
+{
+    private static string ShotFolder
+    {
+        get
+        {
+            var root = Environment.GetEnvironmentVariable("MARLOWICK_SCREENSHOTS") is { Length: > 0 } d ? d : Path.GetTempPath();
+            var dir = Path.Combine(root, "marlowick-hud-shots");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    /// <summary>The scripted player: one step per stage of the session, fed one frame at a time.</summary>
+    private sealed class Player
+    {
+        private readonly Dictionary<string, string> _shots;
+        private readonly List<string> _story = new();
+        private IEventBusService? _bus;
+        private Vector2? _release;
+        private int _wait;
+        private int _stage;
+        private float _strength;
+        private bool _strongSeen;
+        private bool _handAtHook;
+        private bool _handDone;
+        private bool _lineBroke;
+        private int _stageFrames;
+
+        public Player(Dictionary<string, string> shots) => _shots = shots;
+
+        public string Story => string.Join(" > ", _story);
+        public bool Finished { get; private set; }
+        public int KeptFishGrams { get; private set; }
+
+        private void Note(string s) => _story.Add($"{s}@{Time.frameCount}");
+
+        private void Shot(HostFrame frame, string name)
+        {
+            var path = Path.Combine(ShotFolder, name + ".png");
+            frame.SaveScreenshot(path);
+            _shots[name] = path;
+            Note("shot " + name);
+        }
+
+        private void Click(RectTransform target)
+        {
+            var p = EventSystem.ScreenCenterOf(target);
+            Input.Feed.Pointer(p, true);
+            _release = p;
+        }
+
+        private static RectTransform MainButton() => (RectTransform)EngineObject.FindObjectOfType<MainButton>()!._button!.transform;
+
+        private void Next(int waitFrames = 0)
+        {
+            _stage++;
+            _wait = waitFrames;
+            _stageFrames = 0;
+        }
+
+        public void OnFrame(HostFrame frame)
+        {
+            if (_release is { } r)
+            {
+                Input.Feed.Pointer(r, false);
+                _release = null;
+                return;
+            }
+            _stageFrames++;
+            if (_wait > 0)
+            {
+                _wait--;
+                return;
+            }
+            switch (_stage)
+            {
+                case 0: // the lake is up and the curtain gone
+                    if (EngineObject.FindObjectOfType<MainButton>() == null || EngineObject.FindObjectOfType<LoadingCurtain>() != null) return;
+                    Prepare();
+                    Note("lake");
+                    Next(60);
+                    break;
+                case 1: // at rest: nothing on the gauge
+                    if (_strength > 0) return;
+                    Shot(frame, "01-hud-at-rest");
+                    _strongSeen = false;
+                    Next();
+                    break;
+                case 2: // a strong nibble: the gauge climbs; wait for its steps to draw
+                    if (!_strongSeen) return;
+                    Note("strong nibble");
+                    Next(10);
+                    break;
+                case 3:
+                    Shot(frame, "02-strong-nibble-gauge");
+                    Click(MainButton());
+                    Note("strike (mouse)");
+                    Next();
+                    break;
+                case 4: // the rig flies out with the fish; the window opens over it
+                    if (EngineObject.FindObjectOfType<CatchedFishInfoWindow>() == null)
+                    {
+                        if (_stageFrames > 600) throw new InvalidOperationException("No fish was landed: " + Story);
+                        return;
+                    }
+                    Next(50);
+                    break;
+                case 5:
+                    Shot(frame, "03-caught-fish-window");
+                    var window = EngineObject.FindObjectOfType<CatchedFishInfoWindow>()!;
+                    KeptFishGrams = (int)MathF.Round(Service<IPersistentDataService>().CatchedFishData!.GetWeight() * 1000f);
+                    Click((RectTransform)window._buttonGetFish!.transform);
+                    Note("keep");
+                    Next(24);
+                    break;
+                case 6:
+                    Shot(frame, "04-kept-coin-flash");
+                    // The next fish will be too heavy for the line.
+                    var data = Service<IPersistentDataService>().StoredData.gameData;
+                    Service<IStaticDataService>().ForFishLine(data.fishLineData.selectedFishlineID)!._maxWeight = 1;
+                    Next(40);
+                    break;
+                case 7: // the bait went with the fish: the cast brings the hand
+                    _handAtHook = false;
+                    _handDone = false;
+                    Click(MainButton());
+                    Note("cast (mouse)");
+                    Next();
+                    break;
+                case 8:
+                    if (!_handAtHook)
+                    {
+                        if (_stageFrames > 240) throw new InvalidOperationException("The hand never reached the hook: " + Story);
+                        return;
+                    }
+                    Shot(frame, "05-hand-rebaiting");
+                    Next();
+                    break;
+                case 9: // the hand is done, the rig is cast: the bobber lands and rings spread
+                    if (!_handDone)
+                    {
+                        if (_stageFrames > 240) throw new InvalidOperationException("The hand never finished: " + Story);
+                        return;
+                    }
+                    Next(45);
+                    break;
+                case 10:
+                    Shot(frame, "06-rings-on-the-water");
+                    _strongSeen = false;
+                    Next();
+                    break;
+                case 11:
+                    if (!_strongSeen) return;
+                    Input.Feed.PressKey(KeyCode.Space);
+                    Note("strike (space)");
+                    Next();
+                    break;
+                case 12:
+                    if (!_lineBroke)
+                    {
+                        if (_stageFrames > 300) throw new InvalidOperationException("The line did not break: " + Story);
+                        return;
+                    }
+                    Next(30);
+                    break;
+                case 13:
+                    Shot(frame, "07-line-broke-warning");
+                    Finished = true;
+                    frame.Stop();
+                    break;
+            }
+        }
+
+        private void Prepare()
+        {
+            _bus = Service<IEventBusService>();
+            var game = Service<IPersistentDataService>().StoredData;
+            // Fishing, not the ad barrel, for this session; the bite gauge on.
+            game.gameData.countTryBeforeShowADS = 1000;
+            game.gameSettingsData.isIndicatorBite = true;
+            Service<IStaticDataService>().ForFishLine(game.gameData.fishLineData.selectedFishlineID)!._maxWeight = 1_000_000;
+            _bus.SubscribeToEvent<float>(EventID.ProgressBarUpdate, v =>
+            {
+                _strength = v;
+                if (v >= 12) _strongSeen = true;
+            });
+            _bus.SubscribeToEvent(EventID.HandFishmanOnCenter, () => _handAtHook = true);
+            _bus.SubscribeToEvent(EventID.HandFishmanOnEnd, () => _handDone = true);
+            _bus.SubscribeToEvent(EventID.ShowWarningMessageFishingLineBreak, () => _lineBroke = true);
+        }
+
+        private static T Service<T>() where T : class, IService =>
+            AllServices.Container.Single<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not registered.");
+    }
+
+    [WindowFact]
+    public void A_lake_played_with_the_mouse_and_space_shows_every_moment_of_the_heads_up_display()
+    {
+        var data = Directory.CreateTempSubdirectory("marlowick-hud-").FullName;
+        try
+        {
+            var shots = new Dictionary<string, string>();
+            var player = new Player(shots);
+            var options = CommandLine.Parse(new[] { "--frames", "12000", "--seed", "21", "--data-dir", data });
+            int code = Program.RunWindow(options, player.OnFrame, realInput: false);
+            Assert.Equal(0, code);
+            Assert.True(player.Finished, "The session did not finish: " + player.Story);
+            Console.WriteLine("Heads-up display screenshots: " + ShotFolder);
+
+            foreach (var (name, path) in shots)
+            {
+                var png = PngFile.Read(path);
+                Assert.Equal((540, 960), (png.Width, png.Height));
+                Assert.True(png.DistinctColours() > 300, $"{name}: only {png.DistinctColours()} colours");
+            }
+            Assert.Equal(7, shots.Count);
+
+            // The window closed with the game saved: the kept fish and the two baits used are in the file.
+            var saved = SaveImage.ReadStoredData(SaveImage.ReadFile(Path.Combine(data, SaveLoadService.StoredDataFileName)));
+            Assert.Equal(player.KeptFishGrams, saved.gameData.fishData.DictFishes!.Values.Sum(), 0);
+            Assert.Equal(8, saved.gameData.baitData.GetCountSelectedBait());
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
