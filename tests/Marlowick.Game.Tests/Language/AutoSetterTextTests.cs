@@ -121,7 +121,8 @@ public sealed class AutoSetterTextTests
         foreach (var l in labels)
         {
             Assert.Same(FontOf(language), l._text!.font);
-            Assert.Equal(Codebase.Infrastructure.Services.Language.LanguageService.TextFor(l._word!, language), l.GetText());
+            // Labels of plain text (numbers on the heads-up display) keep their text and only change font.
+            if (l._word != null) Assert.Equal(Codebase.Infrastructure.Services.Language.LanguageService.TextFor(l._word, language), l.GetText());
         }
         Assert.Contains(labels, l => l.GetText() == Codebase.Infrastructure.Services.Language.LanguageService.TextFor(staticData.ForWord("Close")!, language));
     }

@@ -68,7 +68,8 @@ public sealed class WindowServiceTests
         Assert.Equal(config!.Prefab.Path, window.gameObject.name);
         Assert.Equal("UIRoot", window.transform.parent?.gameObject.tag);
         Assert.Equal(config.StopGameWhenOpen, window.StopsGame);
-        Assert.NotNull(window.CloseButton);
+        // The catch windows close only through their choices (keep or release, watch or decline).
+        if (id is not (WindowId.CatchedFishInfoWindow or WindowId.CatchedAdsInfoWindow)) Assert.NotNull(window.CloseButton);
     }
 
     [Fact]
