@@ -11,6 +11,7 @@ using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
 using Marlowick.Codebase.Language;
 using Marlowick.Codebase.Level;
 using Marlowick.Codebase.StaticData;
+using Marlowick.Codebase.UI.Elements;
 using Marlowick.Codebase.UI.Windows;
 using Marlowick.Engine;
 using Marlowick.Engine.UI;
@@ -161,6 +162,11 @@ public sealed class CatchWindowTests : IDisposable
         Assert.Equal(new[] { "ShowUIControl", "GetCathedFish", $"SaveStoredData keep-net {grams:0} g, bait 9" }, _journal.Lines);
         Assert.Null(EngineObject.FindObjectOfType<CatchedFishInfoWindow>());
 
+        // The display is back with the catch's value flashing by the coins.
+        var flash = EngineObject.FindObjectOfType<CoinsTrophyUI>()!._textCoins!;
+        Assert.True(flash.gameObject.activeInHierarchy);
+        Assert.Equal(CoinsTrophyUI.AddCoinsText(catchData.GetSummCatch()), flash.text);
+
         var saved = ReadSaveFile();
         Assert.Equal(grams, saved.gameData.fishData.GetFishWeight(_landed), 2);
         Assert.Equal(9, saved.gameData.baitData.GetCountSelectedBait());
@@ -174,6 +180,8 @@ public sealed class CatchWindowTests : IDisposable
         _journal.Lines.Clear();
         WindowTestKit.Click(_game, (RectTransform)window._buttonFreeFish!.transform);
         Assert.Equal(new[] { "ShowUIControl", "FreeFish", "SaveStoredData keep-net 0 g, bait 10" }, _journal.Lines);
+        Assert.True(EngineObject.FindObjectOfType<BonusBaitUI>()!._bonusTextObject!.activeInHierarchy);
+        Assert.Equal("10", EngineObject.FindObjectOfType<BaitUIButton>()!._baitCountText!.text);
         var saved = ReadSaveFile();
         Assert.Equal(10, saved.gameData.baitData.GetCountSelectedBait());
         Assert.Equal(0, saved.gameData.fishData.GetFishCatchedCount());

@@ -33,6 +33,7 @@ internal sealed class HudFixture : IDisposable
         s.RegisterSingle<IStaticDataService>(Catalogue);
         s.RegisterSingle<IWindowService>(Windows);
         s.RegisterSingle<IAchievementService>(Achievements);
+        s.RegisterSingle<Codebase.Infrastructure.Services.Language.ILanguageService>(new Codebase.Infrastructure.Services.Language.LanguageService(Data));
         EventSystem.Install();
         Canvas = UiBuild.Canvas("Hud");
         Log = new LogCapture();

@@ -112,6 +112,28 @@ public sealed class HudLayoutTests : IDisposable
     private static bool Overlap(Rect a, Rect b) =>
         a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
 
+    [Theory]
+    [InlineData(Engine.SystemLanguage.English, "The line broke!", "No bait on the hook")]
+    [InlineData(Engine.SystemLanguage.German, "Die Schnur ist gerissen!", "Kein Köder am Haken")]
+    [InlineData(Engine.SystemLanguage.Japanese, "糸が切れた！", "針にエサがない")]
+    public void The_warning_line_tells_of_a_broken_line_or_a_bare_hook_and_a_strike_clears_it(Engine.SystemLanguage language, string lineBroke, string bareHook)
+    {
+        _f.Data.StoredData.languageData.GameLanguage = language;
+        var hud = Hud();
+        var warning = hud.GetComponentInChildren<WarningMessageUI>(true)!;
+        var text = warning._autoSetterText!._text!;
+        Assert.False(warning.IsShown);
+
+        _f.Bus.SendEvent(EventID.ShowWarningMessageFishingLineBreak);
+        Assert.True(warning.IsShown);
+        Assert.Equal(lineBroke, text.text);
+        _f.Bus.SendEvent(EventID.ShowWarningMessageNoBaitOnHook);
+        Assert.Equal(bareHook, text.text);
+        _f.Bus.SendEvent(EventID.HideWarningMessage);
+        Assert.False(warning.IsShown);
+        Assert.Equal("", text.text);
+    }
+
     [Fact]
     public void The_hand_aims_its_path_at_the_hook_where_the_camera_shows_it()
     {
