@@ -220,6 +220,75 @@ public sealed class HudWindowTests
     }
 
     [WindowFact]
+    public void Striking_without_bait_flies_a_zero_to_the_middle_and_offers_the_shop()
+    {
+        var data = Directory.CreateTempSubdirectory("marlowick-hud-nobait-").FullName;
+        try
+        {
+            var shots = new List<string>();
+            int stage = 0, wait = 0;
+            Vector2? release = null;
+            AnimationRecords? records = null;
+            float fontMid = 0;
+            var options = CommandLine.Parse(new[] { "--frames", "3000", "--seed", "8", "--data-dir", data });
+            int code = Program.RunWindow(options, frame =>
+            {
+                if (release is { } r)
+                {
+                    Input.Feed.Pointer(r, false);
+                    release = null;
+                    return;
+                }
+                if (wait-- > 0) return;
+                switch (stage)
+                {
+                    case 0:
+                        if (EngineObject.FindObjectOfType<MainButton>() == null || EngineObject.FindObjectOfType<LoadingCurtain>() != null) return;
+                        var bait = AllServices.Container.Single<IPersistentDataService>()!.StoredData.gameData.baitData;
+                        bait.DictBaits![bait.selectedBaitID] = 0;
+                        AllServices.Container.Single<IEventBusService>()!.SendEvent(EventID.ChangeBaitCount);
+                        records = EngineObject.FindObjectOfType<AnimationRecords>();
+                        stage = 1;
+                        wait = 30;
+                        break;
+                    case 1:
+                        var main = (RectTransform)EngineObject.FindObjectOfType<MainButton>()!._button!.transform;
+                        var p = EventSystem.ScreenCenterOf(main);
+                        Input.Feed.Pointer(p, true);
+                        release = p;
+                        stage = 2;
+                        wait = 16;
+                        break;
+                    case 2:
+                        fontMid = records!.GetComponent<TextLabel>()!.fontSize;
+                        var mid = Path.Combine(ShotFolder, "08-no-bait-zero-flying.png");
+                        frame.SaveScreenshot(mid);
+                        shots.Add(mid);
+                        stage = 3;
+                        wait = 45;
+                        break;
+                    case 3:
+                        var hint = Path.Combine(ShotFolder, "09-no-bait-buy-hint.png");
+                        frame.SaveScreenshot(hint);
+                        shots.Add(hint);
+                        Assert.True(EngineObject.FindObjectOfType<MessageBuyBait>() != null, "the buy-bait hint is not shown");
+                        frame.Stop();
+                        stage = 4;
+                        break;
+                }
+            }, realInput: false);
+            Assert.Equal(0, code);
+            Assert.Equal(4, stage);
+            Assert.InRange(fontMid, 50, 79);
+            Assert.All(shots, s => Assert.True(PngFile.Read(s).DistinctColours() > 300));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [WindowFact]
     public void A_lake_played_with_the_mouse_and_space_shows_every_moment_of_the_heads_up_display()
     {
         var data = Directory.CreateTempSubdirectory("marlowick-hud-").FullName;

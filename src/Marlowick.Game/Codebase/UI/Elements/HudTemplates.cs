@@ -299,14 +299,15 @@ namespace Marlowick.Codebase.UI.Elements
 
         private static void BuildNoBaitMessage(Transform safe, GameObject baitCount)
         {
-            var target = UiBuild.Rect(safe, "NoBaitTarget", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(10, 10));
-            var hint = UiBuild.Image(safe, "BuyBaitHint", Glass, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 110));
+            // Between the side columns, over the water.
+            var target = UiBuild.Rect(safe, "NoBaitTarget", new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(10, 10));
+            var hint = UiBuild.Image(safe, "BuyBaitHint", Glass, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(410, 130));
             hint.shape = ImageShape.RoundedRectangle;
             hint.cornerRadius = 30;
             hint.outlineColor = Gold;
             hint.outlineWidth = 4;
             hint.raycastTarget = false;
-            Label(hint.transform, "BuyBaitText", "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 96), Color.white, Word("BuyBait"), outline: 2);
+            Label(hint.transform, "BuyBaitText", "", 38, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(370, 110), Color.white, Word("BuyBait"), outline: 2);
             var message = hint.gameObject.AddComponent<MessageBuyBait>();
 
             var zero = Label(safe, "NoBaitZero", "", 45, new Vector2(0, 1), new Vector2(155, -155), new Vector2(220, 160), new Color(1f, 0.4f, 0.3f), outline: 4);
