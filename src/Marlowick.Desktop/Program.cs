@@ -1,4 +1,3 @@
-using System.Globalization;
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Content;
 using Marlowick.Engine;
@@ -8,14 +7,7 @@ namespace Marlowick.Desktop;
 
 public static class Program
 {
-    public const string Usage =
-        "Usage: Marlowick [options]\n" +
-        "  --data-dir DIR      folder for the save file and settings (default: $XDG_DATA_HOME/marlowick)\n" +
-        "  --headless          run without a window or sound\n" +
-        "  --frames N          stop after N frames\n" +
-        "  --seed N            seed of the game's random generator\n" +
-        "  --screenshot FILE   with a window: save the last frame as a PNG\n" +
-        "  --help              show this text";
+    public static string Usage => CommandLine.Usage;
 
     public static int Main(string[] args)
     {
@@ -46,87 +38,60 @@ public static class Program
         DeploymentSettings.Reload();
     }
 
-    private static int RunHeadless(CommandLine o)
+    internal static int RunHeadless(CommandLine o)
     {
         var host = new HeadlessHost(o.Seed ?? Environment.TickCount, DateTime.Now);
-        Debug.AddSink(e => Console.Out.WriteLine(FormatLog(e)));
-        PrepareDevice(o);
-        GameSetup.Boot();
-        for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
+        Action<LogEntry> sink = e => Console.Out.WriteLine(FormatLog(e));
+        Debug.AddSink(sink);
+        try
         {
-            host.Step();
-            if (Application.QuitRequested) break;
+            PrepareDevice(o);
+            GameSetup.Boot();
+            for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
+            {
+                host.Step();
+                if (Application.QuitRequested) break;
+            }
+            Console.Out.Flush();
+            return 0;
         }
-        Console.Out.Flush();
-        return 0;
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
     }
 
-    private static int RunWindow(CommandLine o)
+    /// <summary>Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames.</summary>
+    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true)
     {
-        Debug.AddSink(e =>
-        {
-            if (e.Level != LogLevel.Info) Console.Error.WriteLine(FormatLog(e));
-        });
         var hostOptions = new RaylibHostOptions
         {
             Frames = o.Frames,
             ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
             Seed = o.Seed ?? Environment.TickCount,
+            OnFrame = onFrame,
+            RealInput = realInput,
         };
-        return RaylibHost.Run(hostOptions, () =>
+        Action<LogEntry> sink = e =>
         {
-            PrepareDevice(o);
-            GameSetup.Boot();
-        });
+            if (e.Level != LogLevel.Info) Console.Error.WriteLine(FormatLog(e));
+        };
+        Debug.AddSink(sink);
+        try
+        {
+            return RaylibHost.Run(hostOptions, () =>
+            {
+                PrepareDevice(o);
+                GameSetup.Boot();
+            });
+        }
+        finally
+        {
+            // Runs may follow one another in one process (window tests): one sink per run.
+            Debug.RemoveSink(sink);
+        }
     }
 
     public static string FormatLog(LogEntry e) =>
         e.Level == LogLevel.Info ? e.Message : $"[{e.Level}] {e.Message}";
-}
-
-/// <summary>The parsed command line.</summary>
-public sealed class CommandLine
-{
-    public string? DataDir { get; private set; }
-    public bool Headless { get; private set; }
-    public long? Frames { get; private set; }
-    public int? Seed { get; private set; }
-    public string? Screenshot { get; private set; }
-    public bool Help { get; private set; }
-
-    public static CommandLine Parse(string[] args)
-    {
-        var o = new CommandLine();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"Option {a} needs a value.");
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--data-dir": o.DataDir = Value(); break;
-                case "--headless": o.Headless = true; break;
-                case "--frames":
-                    o.Frames = long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
-                        ? f : throw new ArgumentException("--frames needs a positive whole number.");
-                    break;
-                case "--seed":
-                    o.Seed = int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
-                        ? s : throw new ArgumentException("--seed needs a whole number.");
-                    break;
-                case "--screenshot": o.Screenshot = Value(); break;
-                case "--help":
-                case "-h":
-                    o.Help = true;
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option: {a}");
-            }
-        }
-        return o;
-    }
 }

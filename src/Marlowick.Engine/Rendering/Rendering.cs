@@ -191,6 +191,11 @@ public sealed class Material
     public string shader { get; set; } = "";
     public Color emission { get; set; } = Color.black;
 
+    /// <summary>The named values, for renderers that hand them to shaders.</summary>
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
+    public IReadOnlyDictionary<string, Texture2D?> Textures => _textures;
+
     public void SetTexture(string slot, Texture2D? tex) => _textures[slot] = tex;
     public Texture2D? GetTexture(string slot) => _textures.TryGetValue(slot, out var t) ? t : null;
     public void SetFloat(string slot, float v) => _floats[slot] = v;

@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Marlowick.Desktop;
+
+/// <summary>The parsed command line. Each option is one row of <see cref="Options"/>: add a row to add an option.</summary>
+public sealed class CommandLine
+{
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public int? Seed { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>An option: its names, the placeholder of its value (null for a switch), its help text and what it sets.</summary>
+    private sealed record Option(string[] Names, string? Value, string Help, Action<CommandLine, string> Apply);
+
+    private static readonly Option[] Options =
+    {
+        new(new[] { "--data-dir" }, "DIR", "folder for the save file and settings (default: $XDG_DATA_HOME/marlowick)", (o, v) => o.DataDir = v),
+        new(new[] { "--headless" }, null, "run without a window or sound", (o, _) => o.Headless = true),
+        new(new[] { "--frames" }, "N", "stop after N frames", (o, v) => o.Frames =
+            long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                ? f : throw new ArgumentException("--frames needs a positive whole number.")),
+        new(new[] { "--seed" }, "N", "seed of the game's random generator", (o, v) => o.Seed =
+            int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
+                ? s : throw new ArgumentException("--seed needs a whole number.")),
+        new(new[] { "--screenshot" }, "FILE", "with a window: save the last frame as a PNG", (o, v) => o.Screenshot = v),
+        new(new[] { "--help", "-h" }, null, "show this text", (o, _) => o.Help = true),
+    };
+
+    public static string Usage
+    {
+        get
+        {
+            var lines = new List<string> { "Usage: Marlowick [options]" };
+            foreach (var opt in Options)
+            {
+                string head = opt.Names[0] + (opt.Value == null ? "" : " " + opt.Value);
+                lines.Add($"  {head,-18}  {opt.Help}");
+            }
+            return string.Join("\n", lines);
+        }
+    }
+
+    public static CommandLine Parse(string[] args)
+    {
+        var o = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            var opt = Array.Find(Options, x => x.Names.Contains(a, StringComparer.Ordinal))
+                ?? throw new ArgumentException($"Unknown option: {a}");
+            string value = "";
+            if (opt.Value != null)
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"Option {a} needs a value.");
+                value = args[++i];
+            }
+            opt.Apply(o, value);
+        }
+        return o;
+    }
+}

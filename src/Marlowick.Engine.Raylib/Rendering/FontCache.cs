@@ -1,0 +1,90 @@
+using Marlowick.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace Marlowick.Engine.RaylibBackend.Rendering;
+
+/// <summary>
+/// Glyph atlases of the label fonts. A font file is loaded with exactly the code points its texts have
+/// used so far, at a few pixel sizes; a text with a new code point reloads it.
+/// Labels without a font, or whose font file cannot be read, use raylib's built-in font.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    private static readonly int[] Sizes = { 32, 64, 128 };
+    private const int LargeGlyphSet = 400;
+
+    private sealed class FontFile
+    {
+        public readonly SortedSet<int> Codepoints = new();
+        public int Version;
+        public bool Broken;
+        public readonly Dictionary<int, (RL.Font Font, int Version)> Loaded = new();
+    }
+
+    private readonly Dictionary<string, FontFile> _files = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    public int Loads { get; private set; }
+
+    public readonly record struct Resolved(RL.Font Font, bool IsDefault)
+    {
+        /// <summary>Extra space between letters: raylib's built-in font needs some, outline fonts none.</summary>
+        public float Spacing(float size) => IsDefault ? size / 10f : 0f;
+    }
+
+    /// <summary>The atlas to draw <paramref name="text"/> at about <paramref name="pixelSize"/> pixels.</summary>
+    public Resolved Get(FontAsset? asset, float pixelSize, string text)
+    {
+        if (asset == null || string.IsNullOrEmpty(asset.File)) return Default();
+        if (!_files.TryGetValue(asset.File, out var file))
+        {
+            file = new FontFile { Version = 1 };
+            _files[asset.File] = file;
+        }
+        if (file.Broken) return Default();
+        foreach (int cp in TextLayout.Codepoints(text))
+            if (cp >= 32 && file.Codepoints.Add(cp)) file.Version++;
+
+        int size = PickSize(pixelSize, file.Codepoints.Count);
+        if (file.Loaded.TryGetValue(size, out var loaded) && loaded.Version == file.Version) return new Resolved(loaded.Font, false);
+        if (!File.Exists(asset.File))
+        {
+            file.Broken = true;
+            if (_reported.Add(asset.File)) Debug.LogWarning($"Font file not found: {asset.File}");
+            return Default();
+        }
+        var codepoints = file.Codepoints.ToArray();
+        var font = Raylib.LoadFontEx(asset.File, size, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            file.Broken = true;
+            if (_reported.Add(asset.File)) Debug.LogWarning($"Font could not be read: {asset.File}");
+            return Default();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (file.Loaded.TryGetValue(size, out var old)) Raylib.UnloadFont(old.Font);
+        file.Loaded[size] = (font, file.Version);
+        Loads++;
+        return new Resolved(font, false);
+    }
+
+    /// <summary>The smallest atlas size at or above the drawn size; big glyph sets stay at a middle size.</summary>
+    public static int PickSize(float pixelSize, int glyphCount)
+    {
+        int max = glyphCount > LargeGlyphSet ? Sizes[1] : Sizes[^1];
+        foreach (int s in Sizes)
+            if (s >= pixelSize * 0.9f || s >= max) return Math.Min(s, max);
+        return max;
+    }
+
+    private static Resolved Default() => new(Raylib.GetFontDefault(), true);
+
+    public void Dispose()
+    {
+        foreach (var f in _files.Values)
+        foreach (var (font, _) in f.Loaded.Values)
+            Raylib.UnloadFont(font);
+        _files.Clear();
+    }
+}

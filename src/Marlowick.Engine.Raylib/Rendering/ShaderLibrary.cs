@@ -1,0 +1,157 @@
+namespace Marlowick.Engine.RaylibBackend.Rendering;
+
+/// <summary>
+/// Surface shaders by the name a <see cref="Material.shader"/> gives (GLSL 330). A fragment source without
+/// its own "#version" line gets <see cref="FragmentHeader"/> in front, which declares the inputs, the
+/// scene uniforms and the helpers <c>mw_lighting(normal)</c> and <c>mw_applyFog(colour)</c>.
+/// The material's named values arrive as uniforms of the same name: floats as <c>float</c>, colours as
+/// <c>vec4</c>, textures as <c>sampler2D</c> (with <c>NAME_TexelSize</c> = (1/w, 1/h, w, h)); its main
+/// texture is <c>texture0</c> and its colour <c>colDiffuse</c>. Texture coordinates follow the engine:
+/// (0, 0) is the bottom left of a picture.
+/// </summary>
+public static class ShaderLibrary
+{
+    public const string Standard = "";
+
+    private static readonly Dictionary<string, (string Vertex, string Fragment)> Sources = new(StringComparer.Ordinal);
+    private static int _generation;
+
+    /// <summary>Bumped whenever a shader is registered, so renderers rebuild programs they compiled earlier.</summary>
+    public static int Generation => _generation;
+
+    public const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FragmentHeader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 mw_ambient;
+        uniform int mw_lightCount;
+        uniform vec4 mw_lightDir[4];    // xyz: direction the light travels; w: 0 directional, 1 point
+        uniform vec4 mw_lightPos[4];    // xyz: position; w: range
+        uniform vec3 mw_lightColor[4];  // colour times intensity
+        uniform vec3 mw_cameraPos;
+        uniform int mw_fog;
+        uniform vec3 mw_fogColor;
+        uniform float mw_fogDensity;
+        uniform float mw_time;
+        uniform vec3 mw_emission;
+        uniform int mw_cullBack;        // 1 for see-through surfaces: their far side is not drawn
+        out vec4 finalColor;
+
+        // Faces turned away from the camera, judged by the normals (meshes are not all wound one way).
+        bool mw_isBackFace()
+        {
+            return mw_cullBack == 1 && dot(fragNormal, mw_cameraPos - fragPosition) < 0.0;
+        }
+
+        vec3 mw_lighting(vec3 n)
+        {
+            vec3 light = mw_ambient;
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= mw_lightCount) break;
+                vec3 toLight;
+                float atten = 1.0;
+                if (mw_lightDir[i].w < 0.5) toLight = -mw_lightDir[i].xyz;
+                else
+                {
+                    vec3 d = mw_lightPos[i].xyz - fragPosition;
+                    float dist = length(d);
+                    toLight = d / max(dist, 1e-4);
+                    atten = clamp(1.0 - dist / max(mw_lightPos[i].w, 1e-4), 0.0, 1.0);
+                    atten *= atten;
+                }
+                light += mw_lightColor[i] * max(dot(n, normalize(toLight)), 0.0) * atten;
+            }
+            return light;
+        }
+
+        vec3 mw_applyFog(vec3 c)
+        {
+            if (mw_fog == 0) return c;
+            float d = length(fragPosition - mw_cameraPos) * mw_fogDensity;
+            float f = clamp(exp(-d * d), 0.0, 1.0);
+            return mix(mw_fogColor, c, f);
+        }
+
+        """;
+
+    private const string StandardFragmentBody = """
+        uniform int mw_unlit;
+        void main()
+        {
+            if (mw_isBackFace()) discard;
+            vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
+            vec3 c = mw_unlit == 1 ? base.rgb : base.rgb * mw_lighting(normalize(fragNormal));
+            finalColor = vec4(mw_applyFog(c + mw_emission), base.a);
+        }
+        """;
+
+    /// <summary>Fragment shader of the standard surface: colour × vertex colour × texture, lit or unlit, fogged.</summary>
+    public static string StandardFragment => FragmentHeader + StandardFragmentBody;
+
+    /// <summary>Adds or replaces a named shader.</summary>
+    public static void Register(string name, string fragmentSource, string? vertexSource = null)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("A custom shader needs a name.", nameof(name));
+        ArgumentNullException.ThrowIfNull(fragmentSource);
+        string fragment = fragmentSource.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? fragmentSource : FragmentHeader + fragmentSource;
+        lock (Sources)
+        {
+            Sources[name] = (vertexSource ?? VertexSource, fragment);
+            _generation++;
+        }
+    }
+
+    public static bool IsRegistered(string name)
+    {
+        lock (Sources) return Sources.ContainsKey(name);
+    }
+
+    /// <summary>The vertex and fragment sources of a shader; the standard one for the empty name.</summary>
+    public static bool TryGet(string name, out string vertex, out string fragment)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            vertex = VertexSource;
+            fragment = StandardFragment;
+            return true;
+        }
+        lock (Sources)
+        {
+            if (Sources.TryGetValue(name, out var s))
+            {
+                (vertex, fragment) = s;
+                return true;
+            }
+        }
+        vertex = fragment = "";
+        return false;
+    }
+}
