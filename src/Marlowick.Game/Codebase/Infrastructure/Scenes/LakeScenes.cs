@@ -100,6 +100,29 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             LakeScenery.Build(look, (int)lake);
         }
 
+        /// <summary>
+        /// The lake surface: deep and clear near the bank, paler towards the far shore where it mirrors the sky,
+        /// with a little unevenness so it never reads as a flat sheet.
+        /// </summary>
+        public static Mesh WaterMesh(LakeLook look)
+        {
+            var mesh = MeshFactory.Plane(FarShoreX + 80f, 400f, 48, 24);
+            var colors = new Color[mesh.vertices.Length];
+            var near = Color.Lerp(look.Water, Color.black, 0.12f);
+            var far = Color.Lerp(look.Water, look.SkyHorizon, 0.55f);
+            for (int i = 0; i < colors.Length; i++)
+            {
+                var v = mesh.vertices[i];
+                // The mesh is centred on the lake; x runs from the near bank to the far shore.
+                float t = MathEx.Clamp01((v.X + (FarShoreX + 80f) / 2f - 24f) / (FarShoreX + 10f));
+                float shade = 1f + 0.035f * MathF.Sin(v.X * 0.9f + v.Z * 0.35f) * MathF.Cos(v.Z * 0.6f);
+                colors[i] = Color.Lerp(near, far, t * t) * shade;
+            }
+            mesh.colors = colors;
+            mesh.MarkChanged();
+            return mesh;
+        }
+
         private static void BuildWater(LakeLook look)
         {
             var water = new GameObject("Water") { tag = ColliderBobber.WATER_TRIGGER_TAG, layer = LayerMask.NameToLayer("Water") };
@@ -109,14 +132,9 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             trigger.center = new Vector3(0, -WaterDepth / 2f, 0);
             trigger.size = new Vector3(FarShoreX + 80f, WaterDepth, 400f);
             var r = water.AddComponent<MeshRenderer>();
-            r.mesh = MeshFactory.Plane(FarShoreX + 80f, 400f, 24, 24);
+            r.mesh = WaterMesh(look);
             r.castShadows = false;
-            r.sharedMaterial = new Material("Water")
-            {
-                color = look.Water.WithAlpha(0.92f),
-                blend = BlendMode.Transparent,
-                shader = "Water",
-            };
+            r.sharedMaterial = new Material("Water") { color = Color.white.WithAlpha(0.93f), blend = BlendMode.Transparent };
             // The lake bed darkens what lies deep under the surface (the hook and bait between casts).
             var bed = new GameObject("LakeBed");
             bed.transform.position = new Vector3(FarShoreX / 2f, -WaterDepth, 0f);
