@@ -21,8 +21,8 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             for (int i = 0; i < 9; i++)
             {
                 float z = -170f + i * 42f + (float)rnd.NextDouble() * 20f;
-                float x = shore + 60f + (float)rnd.NextDouble() * 70f;
-                var radii = new Vector3(35f + (float)rnd.NextDouble() * 30f, 14f + (float)rnd.NextDouble() * 16f, 30f + (float)rnd.NextDouble() * 25f);
+                float x = shore + 90f + (float)rnd.NextDouble() * 80f;
+                var radii = new Vector3(30f + (float)rnd.NextDouble() * 25f, 10f + (float)rnd.NextDouble() * 14f, 28f + (float)rnd.NextDouble() * 22f);
                 var tint = Color.Lerp(look.Hills, look.FogColor, 0.15f + 0.25f * (float)rnd.NextDouble());
                 hills.Add((MeshFactory.Ellipsoid(radii, 20, 10), Matrix4x4.CreateTranslation(x, 0f, z), tint));
             }

@@ -108,7 +108,7 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
         {
             var mesh = MeshFactory.Plane(FarShoreX + 80f, 400f, 48, 24);
             var colors = new Color[mesh.vertices.Length];
-            var near = Color.Lerp(look.Water, Color.black, 0.12f);
+            var near = Color.Lerp(look.Water, Color.black, 0.08f);
             var far = Color.Lerp(look.Water, look.SkyHorizon, 0.55f);
             for (int i = 0; i < colors.Length; i++)
             {
@@ -134,7 +134,7 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             var r = water.AddComponent<MeshRenderer>();
             r.mesh = WaterMesh(look);
             r.castShadows = false;
-            r.sharedMaterial = new Material("Water") { color = Color.white.WithAlpha(0.93f), blend = BlendMode.Transparent };
+            r.sharedMaterial = new Material("Water") { color = Color.white.WithAlpha(0.94f), blend = BlendMode.Transparent, unlit = true };
             // The lake bed darkens what lies deep under the surface (the hook and bait between casts).
             var bed = new GameObject("LakeBed");
             bed.transform.position = new Vector3(FarShoreX / 2f, -WaterDepth, 0f);

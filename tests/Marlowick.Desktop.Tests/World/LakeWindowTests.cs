@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Numerics;
+using Marlowick.Codebase.Infrastructure;
+using Marlowick.Codebase.Infrastructure.Services;
+using Marlowick.Codebase.Infrastructure.Services.EventBus;
+using Marlowick.Codebase.Infrastructure.Services.LoadLevel;
+using Marlowick.Codebase.Infrastructure.Services.PersistentData;
+using Marlowick.Codebase.Level;
+using Marlowick.Codebase.Logic;
+using Marlowick.Engine;
+using Marlowick.Tests.Shared;
+using static Marlowick.Desktop.Tests.World.WindowScript;
+
+namespace Marlowick.Desktop.Tests.World;
+
+[Collection(GameRunCollection.Name)]
+public sealed class LakeWindowTests
+{
+    private static IEventBusService Bus => AllServices.Container.Single<IEventBusService>()!;
+    private static GameObject? Tagged(string tag) => GameObject.FindWithTag(tag);
+    private static Transform Rig => Tagged(Constants.FISHING_MAIN_OBJECT_TAG)!.transform;
+    private static Transform Holder => Tagged(Constants.FLOAT_CONTAINER_TAG)!.transform;
+
+    private static void AssertRealFrame(string path)
+    {
+        var png = PngFile.Read(path);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 300, $"{Path.GetFileName(path)}: only {png.DistinctColours()} colours");
+    }
+
+    /// <summary>Waits until fishing runs with the curtain gone.</summary>
+    private static IEnumerator SettledOnLake()
+    {
+        yield return Until(() => Fishing, "the fishing loop");
+        yield return Until(() => EngineObject.FindObjectOfType<LoadingCurtain>() == null, "the curtain to lift", 10);
+        yield return Seconds(1.5);
+    }
+
+    [WindowFact]
+    public void Every_lake_loads_in_the_window()
+    {
+        var run = new WindowScript("lakes");
+        run.Run(Lakes);
+        Assert.Equal(12, run.Shots.Count);
+        foreach (var shot in run.Shots) AssertRealFrame(shot);
+    }
+
+    private static IEnumerator Lakes(WindowScript run)
+    {
+        yield return SettledOnLake();
+        var levels = AllServices.Container.Single<ILoadLevelService>()!;
+        var data = AllServices.Container.Single<IPersistentDataService>()!.StoredData.gameData.levelData;
+        foreach (var lake in Enum.GetValues<LevelID>().Where(l => l != LevelID.ChampionShip))
+        {
+            if (lake != LevelID.Level_Europe_1)
+            {
+                data.AddLevel(lake);
+                data.selectedLevelID = lake;
+                levels.LoadLevel(lake);
+                yield return Frames(2);
+                yield return SettledOnLake();
+            }
+            Assert.Equal(lake.ToString(), SceneManager.GetActiveScene().name);
+            run.Shot($"{(int)lake:00}-{lake}");
+        }
+    }
+
+    [WindowFact]
+    public void One_lake_played_with_clicks_reads_as_fishing()
+    {
+        var run = new WindowScript("fishing");
+        run.Run(Play, seed: 21);
+        Assert.Equal(new[] { "1-rest", "2-strong-nibble", "3-dive", "4-fish-on-the-hook", "5-cast-back" },
+            run.Shots.Select(Path.GetFileNameWithoutExtension));
+        foreach (var shot in run.Shots) AssertRealFrame(shot);
+    }
+
+    private static IEnumerator Play(WindowScript run)
+    {
+        yield return SettledOnLake();
+        var bus = Bus;
+        float shown = 0;
+        int inWater = 0;
+        bus.SubscribeToEvent<float>(EventID.ProgressBarUpdate, v => shown = v);
+        bus.SubscribeToEvent(EventID.BobberInWater, () => inWater++);
+        bus.SubscribeToEvent(EventID.HandFishmanStartMove, () =>
+        {
+            // Until the angler's hand is on the display, answer as its animation does.
+            bus.SendEvent(EventID.HandFishmanOnCenter);
+            bus.SendEvent(EventID.HandFishmanOnEnd);
+        });
+        Time.timeScale = 2f;
+
+        yield return Seconds(3);
+        run.Shot("1-rest");
+
+        yield return Until(() => shown >= 9, "a strong nibble");
+        yield return Seconds(0.2);
+        run.Shot("2-strong-nibble");
+
+        // Strike at full strength until a fish hangs on the hook; grab the dive on the way.
+        bool dived = false, landed = false;
+        for (int attempt = 0; attempt < 12 && !landed; attempt++)
+        {
+            var joint = Holder.gameObject.GetComponent<ConfigurableJoint>()!;
+            yield return Until(() => shown >= 12 || joint.targetPosition.Y >= 1.9f, "a full-strength nibble");
+            if (!dived && joint.targetPosition.Y >= 1.9f)
+            {
+                yield return Seconds(0.7);
+                run.Shot("3-dive");
+                dived = true;
+            }
+            else if (!dived)
+            {
+                // A fish that does not dive: let this one go and wait for the next.
+                shown = 0;
+                continue;
+            }
+            yield return Until(() => shown >= 9, "a nibble to strike at", 30);
+            bus.SendEvent(EventID.MainButtonClick);
+            shown = 0;
+            yield return Seconds(1.2);
+            if (GameObject.Find("Fish") is { } fish)
+            {
+                Assert.True(Vector3.Distance(Rig.position, new Vector3(-15.81f, 11.98f, 0.17f)) < 0.5f, $"rig at {Rig.position}");
+                yield return Seconds(0.6);
+                run.Shot("4-fish-on-the-hook");
+                landed = true;
+                bus.SendEvent(EventID.GetCathedFish);
+            }
+            else
+            {
+                bus.SendEvent(EventID.DontWantSeeADS);
+            }
+            yield return Seconds(2.2);
+            int before = inWater;
+            bus.SendEvent(EventID.MainButtonClick);
+            yield return Until(() => inWater > before, "the bobber back in the water", 10);
+            if (landed)
+            {
+                yield return Seconds(0.25);
+                run.Shot("5-cast-back");
+            }
+        }
+        Assert.True(landed, "no fish landed");
+        Time.timeScale = 1f;
+    }
+}
