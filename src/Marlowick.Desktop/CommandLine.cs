@@ -10,6 +10,7 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public int? Seed { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? DumpSave { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>An option: its names, the placeholder of its value (null for a switch), its help text and what it sets.</summary>
@@ -26,6 +27,7 @@ public sealed class CommandLine
             int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
                 ? s : throw new ArgumentException("--seed needs a whole number.")),
         new(new[] { "--screenshot" }, "FILE", "with a window: save the last frame as a PNG", (o, v) => o.Screenshot = v),
+        new(new[] { "--dump-save" }, "FILE", "print a save file as text and exit (exit code 1 if it is damaged)", (o, v) => o.DumpSave = v),
         new(new[] { "--help", "-h" }, null, "show this text", (o, _) => o.Help = true),
     };
 

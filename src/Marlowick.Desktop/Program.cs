@@ -1,5 +1,6 @@
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf;
 using Marlowick.Engine;
 using Marlowick.Engine.RaylibBackend;
 
@@ -27,6 +28,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (options.DumpSave != null) return DumpSave(options.DumpSave);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
@@ -89,6 +91,21 @@ public static class Program
         {
             // Runs may follow one another in one process (window tests): one sink per run.
             Debug.RemoveSink(sink);
+        }
+    }
+
+    /// <summary>Prints a save file (current or old format) as text, or names what is wrong with it.</summary>
+    public static int DumpSave(string file)
+    {
+        try
+        {
+            Console.Out.Write(SaveImage.Describe(SaveImage.ReadFile(file)));
+            return 0;
+        }
+        catch (Exception e) when (e is SaveImageException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{file}: {e.Message}");
+            return 1;
         }
     }
 

@@ -7,8 +7,10 @@ using Marlowick.Codebase.Hook;
 using Marlowick.Codebase.Level;
 using Marlowick.Engine;
 
-// The saved game. The field names and their order are the save file's member names and order:
-// do not rename or reorder fields without a migration.
+// The saved game. The save file's layout is the member table in SaveLoad/Nrbf/SaveSchemas.cs, not these
+// declarations: a new field is only saved once it is added there (at the end of its record).
+// A tree read from a file has every record, list and map present (SaveLoadService.CheckData sees to it);
+// the operations still accept missing collections, as a tree built by hand may lack them.
 
 namespace Marlowick.Codebase.Data
 {
@@ -72,7 +74,7 @@ namespace Marlowick.Codebase.Data
         public int countTryCatchFish;
         public int countTryBeforeShowADS;
         public int firstFishCatched;
-        public List<string>? unlockedAchievemntsID = new();
+        public List<string> unlockedAchievemntsID = new();
     }
 
     public sealed class CoinsData
@@ -87,8 +89,8 @@ namespace Marlowick.Codebase.Data
     {
         public const float MaxWeightInKeepNet = 10000f;
 
-        public Dictionary<FishID, float>? DictFishes = new();
-        public Dictionary<FishID, float>? DictFishesAllWeight = new();
+        public Dictionary<FishID, float> DictFishes = new();
+        public Dictionary<FishID, float> DictFishesAllWeight = new();
 
         public void AddFish(FishID fishID, float weight)
         {
@@ -123,7 +125,7 @@ namespace Marlowick.Codebase.Data
 
     public sealed class BaitData
     {
-        public Dictionary<BaitID, int>? DictBaits = new();
+        public Dictionary<BaitID, int> DictBaits = new();
         public BaitID selectedBaitID = BaitID.Unknow;
 
         public void AddBait(BaitID baitID, int qty)
@@ -148,7 +150,7 @@ namespace Marlowick.Codebase.Data
 
     public sealed class BobberData
     {
-        public List<BobberID>? listBobbers = new();
+        public List<BobberID> listBobbers = new();
         public BobberID selectedBobberID;
 
         public void AddBobber(BobberID id)
@@ -162,7 +164,7 @@ namespace Marlowick.Codebase.Data
 
     public sealed class HookData
     {
-        public List<HookID>? listHooks = new();
+        public List<HookID> listHooks = new();
         public HookID selectedHookID;
 
         public void AddHook(HookID id)
@@ -176,7 +178,7 @@ namespace Marlowick.Codebase.Data
 
     public sealed class FishLineData
     {
-        public List<FishLineID>? listFishLines = new();
+        public List<FishLineID> listFishLines = new();
         public FishLineID selectedFishlineID;
 
         public void AddFishline(FishLineID id)
@@ -190,7 +192,7 @@ namespace Marlowick.Codebase.Data
 
     public sealed class FishingRodData
     {
-        public List<FishingRodID>? listFishingRods = new();
+        public List<FishingRodID> listFishingRods = new();
         public FishingRodID selectedFishingRodID;
 
         public void AddFishingRod(FishingRodID id)
@@ -204,7 +206,7 @@ namespace Marlowick.Codebase.Data
 
     public sealed class LevelData
     {
-        public List<LevelID>? listLevels = new();
+        public List<LevelID> listLevels = new();
         public LevelID selectedLevelID;
 
         public void AddLevel(LevelID id)
