@@ -133,6 +133,23 @@ public sealed class GameFactoryTackleTests : IDisposable
     }
 
     [Fact]
+    public void On_a_lake_with_a_rod_the_line_sags_from_the_rod_tip_to_the_bobber_then_hangs_to_the_hook()
+    {
+        var tip = new GameObject(FishingLine.ROD_TIP_NAME).transform;
+        tip.position = new Vector3(-10, 8, 0);
+        _w.Factory.InitBobber();
+        _w.Factory.InitFishLine();
+        _w.Step();
+        var points = _w.LiveChildren(_w.HookContainer).Single(g => g.name == "T.Line").GetComponent<FishingLine>()!.Points;
+        var top = _w.FloatContainer.position + WorldFixture.BobberTop;
+        AssertNear(tip.position, points[0]);
+        AssertNear(top, points[^2]);
+        AssertNear(_w.HookContainer.position, points[^1]);
+        var middle = points[(points.Count - 2) / 2];
+        Assert.True(middle.Y < (tip.position.Y + top.Y) / 2f - 0.1f, $"no sag: {middle}");
+    }
+
+    [Fact]
     public void A_new_line_after_a_change_takes_the_new_line_record()
     {
         _w.Factory.InitFishLine();

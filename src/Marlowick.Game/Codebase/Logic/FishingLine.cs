@@ -12,14 +12,22 @@ namespace Marlowick.Codebase.Logic
     {
         public const float DefaultWidth = 0.018f;
 
+        /// <summary>Name of the scene object at the tip of the angler's rod, where the line comes from.</summary>
+        public const string ROD_TIP_NAME = "RodTip";
+
+        /// <summary>Points of the sagging stretch from the rod tip to the bobber.</summary>
+        public const int RodSegments = 14;
+
         private Transform? _lineContainer;
         private Transform? _floatContainer;
         private Transform? _hookContainer;
         private LineRenderer? _renderer;
+        private Transform? _rodTip;
+        private bool _rodTipLooked;
 
         public Color Color { get; private set; } = Color.white;
 
-        /// <summary>The line's world points, top first (after the last frame's update).</summary>
+        /// <summary>The line's world points from the rod tip (when the lake has one) to the hook; the last two are the bobber top and the hook.</summary>
         public IReadOnlyList<Vector3> Points => _renderer?.Positions ?? Array.Empty<Vector3>();
 
         public void Bind(Transform? lineContainer, Transform? floatContainer, Transform? hookContainer, Material? material, Color color)
@@ -33,7 +41,6 @@ namespace Marlowick.Codebase.Logic
             _renderer.color = color;
             if (_renderer.startWidth <= 0) _renderer.startWidth = DefaultWidth;
             if (_renderer.endWidth <= 0) _renderer.endWidth = DefaultWidth;
-            _renderer.positionCount = 2;
             Draw();
         }
 
@@ -42,8 +49,30 @@ namespace Marlowick.Codebase.Logic
         private void Draw()
         {
             if (_renderer == null || _hookContainer == null) return;
-            _renderer.SetPosition(0, TopPoint());
-            _renderer.SetPosition(1, _hookContainer.position);
+            if (!_rodTipLooked)
+            {
+                _rodTipLooked = true;
+                _rodTip = GameObject.Find(ROD_TIP_NAME)?.transform;
+            }
+            var top = TopPoint();
+            var hook = _hookContainer.position;
+            if (_rodTip == null)
+            {
+                if (_renderer.positionCount != 2) _renderer.positionCount = 2;
+                _renderer.SetPosition(0, top);
+                _renderer.SetPosition(1, hook);
+                return;
+            }
+            // From the rod tip the line sags a little down to the bobber, then hangs straight to the hook.
+            if (_renderer.positionCount != RodSegments + 2) _renderer.positionCount = RodSegments + 2;
+            var tip = _rodTip.position;
+            float sag = Vector3.Distance(tip, top) * 0.05f;
+            for (int i = 0; i <= RodSegments; i++)
+            {
+                float t = (float)i / RodSegments;
+                _renderer.SetPosition(i, Vector3.Lerp(tip, top, t) - new Vector3(0, sag * 4f * t * (1f - t), 0));
+            }
+            _renderer.SetPosition(RodSegments + 1, hook);
         }
 
         /// <summary>

@@ -22,6 +22,9 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
         /// <summary>Where the rig rests before the first cast sets it on its rod's cast point.</summary>
         public static readonly Vector3 RigStart = new(4f, 0f, 0f);
 
+        /// <summary>The tip of the angler's rod, just above the top of the view: the line comes down from there.</summary>
+        public static readonly Vector3 RodTip = new(-17.4f, 16.8f, 0.9f);
+
         /// <summary>The 3D preview is built far from the lake, out of the main camera's sight.</summary>
         public static readonly Vector3 PreviewPoint = new(0f, -400f, 0f);
 
@@ -48,6 +51,7 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             var rig = Templates.Get(RigTemplates.RIG_TEMPLATE).Instantiate();
             rig.transform.position = RigStart;
             new GameObject("LakeEffects").AddComponent<CastSplash>();
+            new GameObject(FishingLine.ROD_TIP_NAME).transform.position = RodTip;
         }
 
         /// <summary>The championship lake: the same world with the four seats marked on the water.</summary>
