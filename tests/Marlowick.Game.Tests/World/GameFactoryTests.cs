@@ -45,6 +45,17 @@ public sealed class GameFactoryHudTests : IDisposable
     }
 
     [Fact]
+    public void A_second_display_replaces_the_first_one_still_standing()
+    {
+        var first = _w.Factory.CreateHud()!;
+        var second = _w.Factory.CreateHud()!;
+        _w.Step();
+        Assert.True(first == null);
+        Assert.True(second != null);
+        Assert.Single(EngineObject.FindObjectsOfType<Canvas>());
+    }
+
+    [Fact]
     public void Every_window_button_of_the_display_opens_its_window_through_the_window_service()
     {
         var hud = _w.Factory.CreateHud()!;

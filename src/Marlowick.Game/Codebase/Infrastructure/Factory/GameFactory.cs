@@ -163,6 +163,8 @@ namespace Marlowick.Codebase.Infrastructure.Factory
         private GameObject? CreateUiHud(Prefab? template)
         {
             if (template == null) return null;
+            // Loading the lake that is already open keeps its scene: its display must not be doubled.
+            if (_hud != null) EngineObject.Destroy(_hud);
             _hud = _assets.Instantiate(template);
             RegisterSavedDataWatchers(_hud);
             var canvas = _hud.GetComponentInChildren<Canvas>(true);
