@@ -11,9 +11,9 @@ namespace Marlowick.Codebase.Logic
     {
         public float Duration = 1.9f;
         public float StartRadius = 0.12f;
-        public float EndRadius = 1.7f;
+        public float EndRadius = 2.1f;
         public float RingDelay = 0.3f;
-        public float StartAlpha = 0.75f;
+        public float StartAlpha = 0.9f;
         public List<MeshRenderer> Rings = new();
 
         private float _age;
@@ -89,7 +89,7 @@ namespace Marlowick.Codebase.Logic
             }
             if (Ring != null)
             {
-                float r = 0.2f + 1.3f * (1f - (1f - t) * (1f - t));
+                float r = 0.25f + 1.6f * (1f - (1f - t) * (1f - t));
                 Ring.transform.localScale = new Vector3(r, 1f, r);
                 var m = Ring.material;
                 m.color = m.color.WithAlpha(0.8f * (1f - t));

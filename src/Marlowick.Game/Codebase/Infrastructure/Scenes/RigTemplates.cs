@@ -26,8 +26,8 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
         public void Register()
         {
             // Meshes are made per engine run, so a renderer never meets one from an earlier window.
-            var ring = MeshFactory.Ring(0.86f, 1f, 48);
-            var drop = MeshFactory.Sphere(0.045f, 8, 6);
+            var ring = MeshFactory.Ring(0.8f, 1f, 48);
+            var drop = MeshFactory.Sphere(0.07f, 8, 6);
             Templates.Register(RIG_TEMPLATE, BuildRig);
             Templates.Register(RIPPLE_TEMPLATE, root => BuildRipple(root, ring));
             Templates.Register(SPLASH_TEMPLATE, root => BuildSplash(root, ring, drop));
