@@ -66,6 +66,7 @@ public static class Program
     /// <summary>Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames.</summary>
     internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true)
     {
+        AudioBackend.Current = new RaylibAudioOutput();
         var hostOptions = new RaylibHostOptions
         {
             Frames = o.Frames,

@@ -261,17 +261,19 @@ internal sealed class InterfaceRenderer
 
     private void DrawText(TextLabel label, RL.Rectangle box, float scale, float alpha)
     {
-        string text = TextShaping.Shape(label.text);
+        string text = label.text;
         if (text.Length == 0) return;
         var color = Tint(label.color, alpha);
         if (color.A == 0 && label.outlineColor.a <= 0 && label.shadowColor.a <= 0) return;
         float size = label.fontSize * scale;
         if (size < 1) return;
-        var font = _fonts.Get(label.font, size, text);
+        var font = _fonts.Get(label.font, size, TextShaping.Shape(text));
         TextLayout.Measure measure = (s, px) => Raylib.MeasureTextEx(font.Font, s, px, font.Spacing(px)).X;
+        // Lines break in reading order; each line is then shaped (right-to-left text is reordered per line).
+        TextLayout.Measure measureShaped = (s, px) => measure(TextShaping.Shape(s), px);
         var boxSize = new Vector2(box.Width, box.Height);
-        float fit = TextLayout.FitSize(text, size, boxSize, measure, label.wordWrap, label.autoSize);
-        var lines = TextLayout.Wrap(text, box.Width, fit, measure, label.wordWrap);
+        float fit = TextLayout.FitSize(text, size, boxSize, measureShaped, label.wordWrap, label.autoSize);
+        var lines = TextLayout.Wrap(text, box.Width, fit, measureShaped, label.wordWrap).Select(TextShaping.Shape).ToList();
         var placed = TextLayout.Arrange(lines, fit, boxSize, label.alignment, measure);
         float spacing = font.Spacing(fit);
         var origin = new Vector2(box.X, box.Y);

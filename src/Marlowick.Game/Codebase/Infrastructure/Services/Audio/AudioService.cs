@@ -3,6 +3,7 @@ using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
 using Marlowick.Codebase.Level;
+using Marlowick.Engine;
 
 namespace Marlowick.Codebase.Infrastructure.Services.Audio
 {
@@ -15,8 +16,10 @@ namespace Marlowick.Codebase.Infrastructure.Services.Audio
         void PlayLevelBackgroundSound(LevelID level);
     }
 
+    /// <summary>All live sound: one audio player per loaded scene, sounds addressed by <see cref="SoundID"/>.</summary>
     public sealed class AudioService : IAudioService
     {
+        private AudioPlayer? _audioPlayer;
         private readonly IAssets _assets;
         private readonly IEventBusService _eventBusService;
         private readonly IPersistentDataService _persistentDataService;
@@ -30,10 +33,43 @@ namespace Marlowick.Codebase.Infrastructure.Services.Audio
             _staticDataService = staticDataService;
         }
 
-        public void CreateAudioServiceRoot() { }
-        public void PlaySound(SoundID soundID) { }
-        public void StopAllSound() { }
-        public void StopSound(SoundID soundID) { }
-        public void PlayLevelBackgroundSound(LevelID level) { }
+        /// <summary>The newest player (null once its scene is gone).</summary>
+        public AudioPlayer? Player => _audioPlayer != null ? _audioPlayer : null;
+
+        public void CreateAudioServiceRoot()
+        {
+            var prefab = _staticDataService.GetPrefabSettingsData()?.AudioPlayerPrefab.Value ?? Templates.Find(AudioPlayerTemplate.Name)
+                ?? throw new InvalidOperationException("There is no audio player template.");
+            var player = _assets.Instantiate(prefab).GetComponent<AudioPlayer>()
+                ?? throw new InvalidOperationException($"The template '{prefab.Name}' carries no audio player.");
+            _audioPlayer = player;
+            _audioPlayer.Construct(_eventBusService, _persistentDataService);
+        }
+
+        // A scene load destroys the player with its scene; until the next one is built, calls do nothing.
+        public void PlaySound(SoundID soundID)
+        {
+            if (_audioPlayer != null) _audioPlayer.PlaySound(soundID);
+        }
+
+        public void StopAllSound()
+        {
+            if (_audioPlayer != null) _audioPlayer.StopAllSounds();
+        }
+
+        public void StopSound(SoundID soundID)
+        {
+            if (_audioPlayer != null) _audioPlayer.StopSound(soundID);
+        }
+
+        public void PlayLevelBackgroundSound(LevelID level) => PlaySound(BackgroundSoundFor(level));
+
+        /// <summary>The ambience of a lake: its own for the European lakes 2 to 6 and the Asian lakes, else the first lake's.</summary>
+        public static SoundID BackgroundSoundFor(LevelID level) => level switch
+        {
+            >= LevelID.Level_Europe_2 and <= LevelID.Level_Europe_6 => SoundID.LEVEL_2_SOUND + (level - LevelID.Level_Europe_2),
+            >= LevelID.Level_Asia_1 and <= LevelID.Level_Asia_6 => SoundID.LEVEL_ASIA_1_SOUND + (level - LevelID.Level_Asia_1),
+            _ => SoundID.LEVEL_1_SOUND,
+        };
     }
 }

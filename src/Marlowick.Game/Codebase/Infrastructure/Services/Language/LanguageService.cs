@@ -24,25 +24,28 @@ namespace Marlowick.Codebase.Infrastructure.Services.Language
             return TextFor(languageStaticStaticData, _persistentDataService.StoredData.languageData.GameLanguage) ?? NotFound;
         }
 
-        /// <summary>The word's field for a game language, or null for a language the game does not offer.</summary>
+        /// <summary>
+        /// The word's field for a game language (an empty or missing field is an empty text), or null for a
+        /// language the game does not offer.
+        /// </summary>
         public static string? TextFor(LanguageStaticData w, SystemLanguage language) => language switch
         {
-            SystemLanguage.Arabic => w._Arab,
-            SystemLanguage.Bulgarian => w._Bulgarian,
-            SystemLanguage.Czech => w._Czech,
-            SystemLanguage.English => w._English,
-            SystemLanguage.French => w._French,
-            SystemLanguage.German => w._Deutsch,
-            SystemLanguage.Hungarian => w._Hungarian,
-            SystemLanguage.Indonesian => w._Indonseia,
-            SystemLanguage.Italian => w._Italian,
-            SystemLanguage.Japanese => w._Japanese,
-            SystemLanguage.Polish => w._Polish,
-            SystemLanguage.Romanian => w._Romanian,
-            SystemLanguage.Russian => w._Russian,
-            SystemLanguage.Spanish => w._Spanish,
-            SystemLanguage.Ukrainian => w._Ukraine,
-            SystemLanguage.Vietnamese => w._Vietnames,
+            SystemLanguage.Arabic => w._Arab ?? "",
+            SystemLanguage.Bulgarian => w._Bulgarian ?? "",
+            SystemLanguage.Czech => w._Czech ?? "",
+            SystemLanguage.English => w._English ?? "",
+            SystemLanguage.French => w._French ?? "",
+            SystemLanguage.German => w._Deutsch ?? "",
+            SystemLanguage.Hungarian => w._Hungarian ?? "",
+            SystemLanguage.Indonesian => w._Indonseia ?? "",
+            SystemLanguage.Italian => w._Italian ?? "",
+            SystemLanguage.Japanese => w._Japanese ?? "",
+            SystemLanguage.Polish => w._Polish ?? "",
+            SystemLanguage.Romanian => w._Romanian ?? "",
+            SystemLanguage.Russian => w._Russian ?? "",
+            SystemLanguage.Spanish => w._Spanish ?? "",
+            SystemLanguage.Ukrainian => w._Ukraine ?? "",
+            SystemLanguage.Vietnamese => w._Vietnames ?? "",
             _ => null,
         };
     }
