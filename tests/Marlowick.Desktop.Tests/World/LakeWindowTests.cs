@@ -132,6 +132,9 @@ public sealed class LakeWindowTests
             {
                 bus.SendEvent(EventID.DontWantSeeADS);
             }
+            // The catch window closes after its answer, as its buttons do.
+            foreach (var w in EngineObject.FindObjectsOfType<Marlowick.Codebase.UI.Windows.WindowBase>().Where(w => !w.IsClosed).ToList())
+                w.CloseWindow();
             yield return Seconds(2.2);
             int before = inWater;
             bus.SendEvent(EventID.MainButtonClick);

@@ -5,6 +5,7 @@ using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
 using Marlowick.Codebase.Infrastructure.States;
+using Marlowick.Codebase.UI.Windows;
 using Marlowick.Engine;
 using Xunit.Abstractions;
 
@@ -27,6 +28,14 @@ public sealed class LakeScenarioTests(ITestOutputHelper output)
         public readonly Dictionary<FishID, double> Net = new();
         public readonly Dictionary<FishID, double> AllTime = new();
         public readonly List<string> Log = new();
+    }
+
+    /// <summary>Closes the open windows as their buttons do (a close saves); without a window, saves as its close would.</summary>
+    private static void CloseWindows()
+    {
+        var open = EngineObject.FindObjectsOfType<WindowBase>().Where(w => !w.IsClosed).ToList();
+        if (open.Count == 0) GameTestHost.Service<ISaveLoadService>().SaveStoredData();
+        foreach (var w in open) w.CloseWindow();
     }
 
     [Theory]
@@ -90,7 +99,7 @@ public sealed class LakeScenarioTests(ITestOutputHelper output)
                     t.Log.Add($"{Time.timeAsDouble,7:F1}s landed {c.GetFishID()} {grams:F0} g");
                     // The caught-fish window's keep: the fish goes into the net, then the window closes and saves.
                     bus.SendEvent(EventID.GetCathedFish);
-                    GameTestHost.Service<ISaveLoadService>().SaveStoredData();
+                    CloseWindows();
                     t.Net[c.GetFishID()] = Math.Min(FishData.MaxWeightInKeepNet, t.Net.GetValueOrDefault(c.GetFishID()) + grams);
                     t.AllTime[c.GetFishID()] = t.AllTime.GetValueOrDefault(c.GetFishID()) + grams;
                 }
@@ -106,6 +115,7 @@ public sealed class LakeScenarioTests(ITestOutputHelper output)
                     t.Barrels++;
                     t.Log.Add($"{Time.timeAsDouble,7:F1}s barrel");
                     bus.SendEvent(EventID.DontWantSeeADS);
+                    CloseWindows();
                 }
                 shown = 0;
             }
