@@ -376,6 +376,20 @@ namespace Marlowick.Codebase.StaticData
         public float _weightForApply;
         public List<FishID>? _fishList;
 
+        /// <summary>
+        /// A record may give its identifier as the name of a game-services setting of <see cref="Infrastructure.Constants"/>
+        /// ("ACHIEVEMENT_ID_..."): the identifiers belong to the deployment, so the record takes the configured value.
+        /// </summary>
+        public void ResolveConfiguredIdentifier()
+        {
+            if (ConfiguredIdentifiers.Value.TryGetValue(_achievementID, out var read)) _achievementID = read() ?? _achievementID;
+        }
+
+        private static readonly Lazy<Dictionary<string, Func<string?>>> ConfiguredIdentifiers = new(() =>
+            typeof(Infrastructure.Constants).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+                .Where(p => p.PropertyType == typeof(string) && p.Name.StartsWith("ACHIEVEMENT_ID_", StringComparison.Ordinal))
+                .ToDictionary(p => p.Name, p => (Func<string?>)(() => (string?)p.GetValue(null)), StringComparer.Ordinal));
+
         public AchievementType GetAchievementType() => _achievementType;
         public string GetAchievementID() => _achievementID;
         public int GetCountTryForApply() => _countTryForApply;

@@ -95,7 +95,9 @@ namespace Marlowick.Codebase.Infrastructure.Services.StaticData
             _fishingRods = KeyAll(Resources.LoadAll<FishingRodStaticData>(FishingRodsPath), r => r._idFishingRod, "fishing rod");
             _levels = KeyAll(Resources.LoadAll<LevelStaticData>(LevelsPath), l => l._levelID, "lake");
             _notifications = KeyAll(Resources.LoadAll<NotificationStaticData>(NotificationsPath), n => n._id, "notification");
-            _achievements = KeyAll(Resources.LoadAll<AchievementStaticData>(AchievementsPath), a => a._achievementID, "achievement");
+            var achievements = Resources.LoadAll<AchievementStaticData>(AchievementsPath);
+            foreach (var a in achievements) a.ResolveConfiguredIdentifier();
+            _achievements = KeyAll(achievements, a => a._achievementID, "achievement");
         }
 
         private static Dictionary<TKey, TValue> KeyAll<TKey, TValue>(IEnumerable<TValue> items, Func<TValue, TKey> key, string what)
@@ -105,6 +107,7 @@ namespace Marlowick.Codebase.Infrastructure.Services.StaticData
             foreach (var item in items)
             {
                 var k = key(item);
+                if (k is null) throw new InvalidOperationException($"The catalogue holds a {what} record without a key.");
                 if (!dict.TryAdd(k, item))
                     throw new InvalidOperationException($"The catalogue holds two {what} records with the key '{k}'.");
             }
@@ -176,6 +179,7 @@ namespace Marlowick.Codebase.Infrastructure.Services.StaticData
     {
         private static readonly JsonSerializerOptions Options = CreateOptions();
 
+        /// <summary>Strict serializer options (unknown fields are errors, enums by name) for assets read outside the catalogue.</summary>
         public static JsonSerializerOptions CreateOptions()
         {
             var o = new JsonSerializerOptions
@@ -215,14 +219,15 @@ namespace Marlowick.Codebase.Infrastructure.Services.StaticData
         private static void Register<T>() where T : class =>
             Resources.RegisterLoader(file => Read<T>(file), ".json");
 
+        /// <summary>Reads one record file; a malformed file or an unknown field stops with the file named.</summary>
         public static T Read<T>(string file) where T : class
         {
             try
             {
-                return JsonSerializer.Deserialize<T>(File.ReadAllText(file), Options)
-                    ?? throw new InvalidDataException($"{file} holds no record.");
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                return (T)(RecordReader.Read(typeof(T), doc.RootElement) ?? throw new InvalidDataException($"{file} holds no record."));
             }
-            catch (JsonException ex)
+            catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException or OverflowException)
             {
                 throw new InvalidDataException($"{file}: {ex.Message}", ex);
             }

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Marlowick.Art;
+using Marlowick.Codebase.Bobber;
+using Marlowick.Codebase.Fish;
+using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Level;
+using Marlowick.Engine;
+
+namespace Marlowick.Game.Tests.Catalogue;
+
+[Collection(GameCollection.Name)]
+public sealed class ModelAndSceneryTests
+{
+    public ModelAndSceneryTests()
+    {
+        _ = new HeadlessHost();
+        GameSetup.RegisterContent(GameTestHost.ContentRoot);
+    }
+
+    private static (Vector3 Min, Vector3 Max) BoundsOf(string template)
+    {
+        var go = Templates.Get(template).Instantiate();
+        var mesh = go.GetComponent<MeshRenderer>()!.mesh!;
+        return mesh.Bounds();
+    }
+
+    [Fact]
+    public void Every_model_template_builds_a_closed_coloured_mesh()
+    {
+        foreach (var (name, _) in ArtNames.Models())
+        {
+            var go = Templates.Get(name).Instantiate();
+            var r = go.GetComponent<MeshRenderer>();
+            Assert.True(r?.mesh != null, name);
+            var mesh = r!.mesh!;
+            Assert.True(mesh.vertices.Length > 50, name);
+            Assert.Equal(mesh.vertices.Length, mesh.colors.Length);
+            Assert.Equal(mesh.vertices.Length, mesh.normals.Length);
+            Assert.All(mesh.triangles, t => Assert.InRange(t, 0, mesh.vertices.Length - 1));
+            Assert.NotNull(r.sharedMaterial);
+        }
+    }
+
+    [Theory]
+    [InlineData(FishID.Tench)]
+    [InlineData(FishID.Carp)]
+    [InlineData(FishID.Bream)]
+    [InlineData(FishID.Roach)]
+    [InlineData(FishID.LeleDumbo)]
+    [InlineData(FishID.RedPomfret)]
+    public void A_fish_model_is_one_unit_from_tail_to_nose_along_z_and_centred(FishID id)
+    {
+        var (min, max) = BoundsOf(ArtNames.Fish(id));
+        Assert.InRange(max.Z - min.Z, 0.97f, 1.05f);
+        Assert.InRange(max.Z, 0.48f, 0.52f);
+        // Deep-bodied and slim species alike stay inside a unit box, roughly centred on the body.
+        Assert.InRange(max.Y - min.Y, 0.1f, 1f);
+        Assert.InRange((max.Y + min.Y) / 2, -0.15f, 0.15f);
+        Assert.InRange((max.X + min.X) / 2, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void Bobbers_float_with_the_origin_on_the_waterline()
+    {
+        foreach (var id in Enum.GetValues<BobberID>())
+        {
+            var (min, max) = BoundsOf(ArtNames.Bobber(id));
+            Assert.True(min.Y < -0.05f && max.Y > 0.15f, $"{id}: {min.Y}..{max.Y}");
+        }
+    }
+
+    [Fact]
+    public void Box_pieces_face_outwards_like_the_other_primitives()
+    {
+        var box = Shapes.Box(new Vector3(1, 2, 3));
+        float volume = 0;
+        for (int i = 0; i < box.triangles.Length; i += 3)
+            volume += Vector3.Dot(box.vertices[box.triangles[i]], Vector3.Cross(box.vertices[box.triangles[i + 1]], box.vertices[box.triangles[i + 2]])) / 6;
+        Assert.Equal(6f, volume, 3);
+    }
+
+    [Theory]
+    [InlineData(LevelID.Level_Europe_1)]
+    [InlineData(LevelID.Level_Europe_4)]
+    [InlineData(LevelID.Level_Europe_5)]
+    [InlineData(LevelID.Level_Asia_1)]
+    [InlineData(LevelID.Level_Asia_4)]
+    [InlineData(LevelID.ChampionShip)]
+    public void The_scenery_builder_turns_a_look_into_sky_water_ground_and_plants(LevelID level)
+    {
+        var look = LakeLook.For(level);
+        Assert.NotNull(look);
+        SceneManager.Register("SceneryTest", _ => { });
+        SceneManager.LoadScene("SceneryTest");
+        var scene = SceneManager.GetActiveScene();
+        var layout = new LakeLayout();
+        var root = LakeScenery.Build(look!, layout, scene);
+
+        Assert.Equal(look!.skyTop, scene.RenderSettings.skyTopColor);
+        Assert.Equal(look.fog.enabled, scene.RenderSettings.fog);
+        foreach (var part in new[] { "Sky", "Water", "Ground", "Sun" }) Assert.NotNull(root.transform.Find(part));
+        var water = root.transform.Find("Water")!.gameObject;
+        Assert.Equal(LayerMask.NameToLayer("Water"), water.layer);
+        var waterMaterial = water.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Equal(look.waterDeep, waterMaterial.GetColor("_DeepColor"));
+        // The water is painted: deep in the middle of the lake, shallow at the angler's shore, whatever the light.
+        Assert.True(waterMaterial.unlit);
+        var waterMesh = water.GetComponent<MeshRenderer>()!.mesh!;
+        Color ColourNearest(Vector3 p) => waterMesh.colors[Enumerable.Range(0, waterMesh.vertices.Length).MinBy(i => Vector3.DistanceSquared(waterMesh.vertices[i], p))];
+        static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
+        var middle = ColourNearest(layout.Centre);
+        var shore = ColourNearest(layout.Centre - new Vector3(layout.RadiusX * 0.97f, 0, 0));
+        Assert.True(Distance(middle, look.waterDeep) < Distance(middle, look.waterShallow), $"middle {middle}");
+        Assert.True(Distance(shore, look.waterShallow) < Distance(shore, look.waterDeep), $"shore {shore}");
+
+        // The sky surrounds the angler; the water lies flat at level 0 in front of them.
+        var sky = root.transform.Find("Sky")!.gameObject.GetComponent<MeshRenderer>()!.mesh!.Bounds();
+        Assert.True(sky.Min.X < layout.Angler.X - 100 && sky.Max.Y > 100);
+        var waterBounds = water.GetComponent<MeshRenderer>()!.mesh!.Bounds();
+        Assert.Equal(0f, waterBounds.Max.Y);
+        Assert.True(waterBounds.Max.X > layout.Centre.X + layout.RadiusX);
+
+        int plantParts = 0;
+        foreach (Transform child in root.transform.Children)
+        {
+            if (!child.gameObject.name.StartsWith("Plants_", StringComparison.Ordinal)) continue;
+            plantParts++;
+            var bounds = child.gameObject.GetComponent<MeshRenderer>()!.mesh!.Bounds();
+            // Nothing tall grows in the angler's own foreground.
+            if (!child.gameObject.name.Contains("Reeds") && !child.gameObject.name.Contains("Lily") && !child.gameObject.name.Contains("Lotus"))
+                Assert.True(bounds.Min.X > layout.Angler.X + 8, $"{child.gameObject.name} reaches x {bounds.Min.X}");
+        }
+        Assert.Equal(look.plants.Count, plantParts);
+    }
+
+    [Fact]
+    public void Every_lake_has_a_look_of_its_own()
+    {
+        var looks = Enum.GetValues<LevelID>().Select(l => (Level: l, Look: LakeLook.For(l))).ToList();
+        Assert.All(looks, l => Assert.True(l.Look != null, $"{l.Level} has no look"));
+        Assert.Equal(looks.Count, looks.Select(l => (l.Look!.skyTop, l.Look.waterShallow, l.Look.timeOfDay)).Distinct().Count());
+        Assert.Equal(looks.Count, looks.Select(l => l.Look!.seed).Distinct().Count());
+    }
+}
