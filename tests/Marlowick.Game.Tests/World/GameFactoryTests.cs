@@ -97,7 +97,7 @@ public sealed class GameFactoryTackleTests : IDisposable
     private (Action Init, Transform Holder) For(string what) => what switch
     {
         "bobber" => (_w.Factory.InitBobber, _w.FloatContainer),
-        "hook" => (_w.Factory.InitHook, _w.HookContainer),
+        "hook" => (_w.Factory.InitHook, _w.HookMount),
         "line" => (_w.Factory.InitFishLine, _w.HookContainer),
         _ => (_w.Factory.InitBait, _w.HookContainer),
     };
@@ -193,7 +193,7 @@ public sealed class GameFactoryTackleTests : IDisposable
     public void The_hook_is_full_size_or_shrunk_and_can_be_hidden()
     {
         _w.Factory.InitHook();
-        var hook = Assert.Single(_w.LiveChildren(_w.HookContainer));
+        var hook = Assert.Single(_w.LiveChildren(_w.HookMount));
         _w.Factory.SetHookScaleMin();
         Assert.Equal(new Vector3(15), hook.transform.localScale);
         _w.Factory.SetHookScaleMax();
@@ -208,7 +208,7 @@ public sealed class GameFactoryTackleTests : IDisposable
     public void A_caught_fish_or_barrel_hangs_on_the_hook_by_name_and_takes_its_scale()
     {
         _w.Factory.CatchFish(_w.Catalogue.Fishes[FishID.Carp]);
-        var fish = Assert.Single(_w.LiveChildren(_w.HookContainer));
+        var fish = Assert.Single(_w.LiveChildren(_w.HookContainer), g => g != _w.HookMount.gameObject);
         Assert.Equal("Fish", fish.name);
         _w.Factory.SetCatchedObjectScale(new Vector3(2.5f));
         Assert.Equal(new Vector3(2.5f), fish.transform.localScale);
@@ -218,8 +218,39 @@ public sealed class GameFactoryTackleTests : IDisposable
         Assert.True(_w.Factory.IsCatchedObjectDestroyed());
         _w.Factory.CatchBarel();
         _w.Step();
-        var barrel = Assert.Single(_w.LiveChildren(_w.HookContainer));
+        var barrel = Assert.Single(_w.LiveChildren(_w.HookContainer), g => g != _w.HookMount.gameObject);
         Assert.Equal("BarelADS", barrel.name);
+    }
+
+    public static TheoryData<bool, float> Hangs => new()
+    {
+        // fish or barrel, scale
+        { true, 0.5f },
+        { true, 2.4f },
+        { false, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hangs))]
+    public void A_catch_hangs_below_the_hook_by_its_top_at_any_scale(bool fish, float scale)
+    {
+        // A unit-long fish with its nose at +Z, or a barrel 0.3 tall, centred on their origin.
+        Templates.Register("T.Fish", root => root.AddComponent<MeshRenderer>().mesh = MeshFactory.Box(new Vector3(0.2f, 0.3f, 1f)));
+        Templates.Register("T.Barrel", root => root.AddComponent<MeshRenderer>().mesh = MeshFactory.Box(new Vector3(0.3f, 0.3f, 0.3f)));
+        if (fish) _w.Factory.CatchFish(_w.Catalogue.Fishes[FishID.Carp]);
+        else _w.Factory.CatchBarel();
+        _w.Factory.SetCatchedObjectScale(new Vector3(scale));
+        var hanging = _w.LiveChildren(_w.HookContainer).Single(g => g != _w.HookMount.gameObject);
+        var r = hanging.GetComponent<MeshRenderer>()!;
+        var (min, max) = r.mesh!.Bounds();
+        var corners = Enumerable.Range(0, 8).Select(i => hanging.transform.TransformPoint(new Vector3(
+            (i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z))).ToList();
+        float hook = _w.HookContainer.position.Y;
+        Assert.True(corners.Max(c => c.Y) <= hook + 1e-3f, "the catch reaches above the hook");
+        Assert.True(corners.Max(c => c.Y) > hook - 0.05f * scale, "the catch does not touch the hook");
+        float length = corners.Max(c => c.Y) - corners.Min(c => c.Y);
+        Assert.InRange(length, (fish ? 0.95f : 0.29f) * scale, (fish ? 1.1f : 0.36f) * scale);
+        if (fish) Assert.True(hanging.transform.TransformDirection(Vector3.UnitZ).Y > 0.95f, "the fish does not hang nose up");
     }
 
     [Fact]

@@ -62,11 +62,4 @@ public sealed class LakeSceneTests
             Assert.Single(GameObject.FindGameObjectsWithTag(seat));
         Assert.NotNull(GameObject.FindWithTag(Constants.UI_CAMERA_TAG));
     }
-
-    [Fact]
-    public void Lakes_look_different_from_one_another()
-    {
-        var looks = Enum.GetValues<LevelID>().Select(LakeLook.For).ToList();
-        Assert.Equal(looks.Count, looks.Select(l => (l.Water, l.SkyTop, l.SkyHorizon)).Distinct().Count());
-    }
 }

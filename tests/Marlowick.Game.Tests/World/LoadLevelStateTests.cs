@@ -212,7 +212,7 @@ public sealed class LoadLevelStateTests : IDisposable
     {
         SceneManager.Register("Broken", scene =>
         {
-            LakeScenes.BuildLake(scene, LevelID.Level_Europe_1, LakeLook.For(LevelID.Level_Europe_1));
+            LakeScenes.BuildLake(scene, LevelID.Level_Europe_1);
             GameObject.FindWithTag(tag)!.tag = "Untagged";
         });
         _state.Enter("Broken");
@@ -229,7 +229,7 @@ public sealed class LoadLevelStateTests : IDisposable
     {
         SceneManager.Register("Doubled", scene =>
         {
-            LakeScenes.BuildLake(scene, LevelID.Level_Europe_1, LakeLook.For(LevelID.Level_Europe_1));
+            LakeScenes.BuildLake(scene, LevelID.Level_Europe_1);
             new GameObject("Stray") { tag = Constants.HOOK_CONTAINER_TAG };
         });
         _state.Enter("Doubled");

@@ -121,6 +121,7 @@ internal sealed class WorldFixture : IDisposable
     public Transform LineContainer => Node(Constants.LINE_CONTAINER_TAG);
     public Transform HookContainer => Node(Constants.HOOK_CONTAINER_TAG);
     public Transform FishContainer => Node(Constants.FISH_CONTAINER_TAG);
+    public Transform HookMount => HookContainer.Find(GameFactory.HOOK_MOUNT_NAME)!;
 
     /// <summary>Where the test bobber's line is tied, above the bobber's centre.</summary>
     public static readonly Vector3 BobberTop = new(0, 0.3f, 0);

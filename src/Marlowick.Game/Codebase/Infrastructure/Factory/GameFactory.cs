@@ -330,7 +330,7 @@ namespace Marlowick.Codebase.Infrastructure.Factory
         {
             DestroyModel(ref _hookObject);
             var hook = _staticDataService.ForHook(Game.hookData.selectedHookID);
-            _hookObject = InstantiateUnder(hook?._prefab.Value, _hookContainer);
+            _hookObject = InstantiateUnder(hook?._prefab.Value, HookMount());
         }
 
         public void InitFishLine()
@@ -389,14 +389,18 @@ namespace Marlowick.Codebase.Infrastructure.Factory
         {
             DestroyModel(ref _catchedFishObject);
             _catchedFishObject = InstantiateUnder(fishStaticData._fishObject.Value, _hookContainer);
-            if (_catchedFishObject != null) _catchedFishObject.name = CATCHED_FISH_NAME;
+            if (_catchedFishObject == null) return;
+            _catchedFishObject.name = CATCHED_FISH_NAME;
+            HangOnHook.Attach(_catchedFishObject, noseUp: true);
         }
 
         public void CatchBarel()
         {
             DestroyModel(ref _catchedFishObject);
             _catchedFishObject = InstantiateUnder(_prefabStaticData?.BarelPrefab.Value, _hookContainer);
-            if (_catchedFishObject != null) _catchedFishObject.name = CATCHED_BAREL_NAME;
+            if (_catchedFishObject == null) return;
+            _catchedFishObject.name = CATCHED_BAREL_NAME;
+            HangOnHook.Attach(_catchedFishObject, noseUp: false);
         }
 
         public void DestroCatchedObject() => DestroyModel(ref _catchedFishObject);
@@ -405,7 +409,9 @@ namespace Marlowick.Codebase.Infrastructure.Factory
 
         public void SetCatchedObjectScale(Vector3 scale)
         {
-            if (_catchedFishObject != null) _catchedFishObject.transform.localScale = scale;
+            if (_catchedFishObject == null) return;
+            _catchedFishObject.transform.localScale = scale;
+            _catchedFishObject.GetComponent<HangOnHook>()?.Place();
         }
 
         // ---- Championship seats and cards ---------------------------------------------------------
@@ -440,6 +446,14 @@ namespace Marlowick.Codebase.Infrastructure.Factory
             template == null ? null : _assets.Instantiate(template, new Vector3(position.X, 0f, position.Z));
 
         // ---- Helpers ------------------------------------------------------------------------------
+
+        /// <summary>
+        /// Hook models are made true to size and shown at a hundred times their scale (a fifth of that with a
+        /// fish on), so a rig carries a mount that brings them back to a size the player can see.
+        /// </summary>
+        private Transform? HookMount() => _hookContainer == null ? null : _hookContainer.Find(HOOK_MOUNT_NAME) ?? _hookContainer;
+
+        public const string HOOK_MOUNT_NAME = "HookMount";
 
         private GameObject? InstantiateUnder(Prefab? template, Transform? parent) =>
             template == null || parent == null ? null : _assets.Instantiate(template, parent);

@@ -28,7 +28,6 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
         /// <summary>The 3D preview is built far from the lake, out of the main camera's sight.</summary>
         public static readonly Vector3 PreviewPoint = new(0f, -400f, 0f);
 
-        public const float FarShoreX = 92f;
         public const float WaterDepth = 6f;
 
         public int Order => 20;
@@ -39,15 +38,15 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             {
                 if (id == LevelID.ChampionShip) continue;
                 var lake = id;
-                SceneManager.Register(lake.ToString(), scene => BuildLake(scene, lake, LakeLook.For(lake)));
+                SceneManager.Register(lake.ToString(), scene => BuildLake(scene, lake));
             }
-            SceneManager.Register(LoadChampionShipState.SceneName, scene => BuildChampionShip(scene, LakeLook.For(LevelID.ChampionShip)));
+            SceneManager.Register(LoadChampionShipState.SceneName, BuildChampionShip);
         }
 
         /// <summary>A single-player lake: world, rig and the splash of the cast.</summary>
-        public static void BuildLake(Scene scene, LevelID lake, LakeLook look)
+        public static void BuildLake(Scene scene, LevelID lake)
         {
-            BuildWorld(scene, lake, look);
+            BuildWorld(scene, lake);
             var rig = Templates.Get(RigTemplates.RIG_TEMPLATE).Instantiate();
             rig.transform.position = RigStart;
             new GameObject("LakeEffects").AddComponent<CastSplash>();
@@ -55,9 +54,9 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
         }
 
         /// <summary>The championship lake: the same world with the four seats marked on the water.</summary>
-        public static void BuildChampionShip(Scene scene, LakeLook look)
+        public static void BuildChampionShip(Scene scene)
         {
-            BuildWorld(scene, LevelID.ChampionShip, look);
+            BuildWorld(scene, LevelID.ChampionShip);
             string[] seats =
             {
                 Constants.CHAMPIONSHIP_PLAYER_MYSELF_TAG, Constants.CHAMPIONSHIP_PLAYER_1_TAG,
@@ -67,21 +66,13 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
                 new GameObject(seats[i]) { tag = seats[i] }.transform.position = new Vector3(5f + 2.5f * i, 0f, (i - 1.5f) * 3.2f);
         }
 
-        private static void BuildWorld(Scene scene, LevelID lake, LakeLook look)
+        private static void BuildWorld(Scene scene, LevelID lake)
         {
-            var rs = scene.RenderSettings;
-            rs.skyTopColor = look.SkyTop;
-            rs.skyHorizonColor = look.SkyHorizon;
-            rs.ambientLight = look.Ambient;
-            rs.fog = look.Fog;
-            rs.fogColor = look.FogColor;
-            rs.fogDensity = look.FogDensity;
-
             var cam = new GameObject("Main Camera") { tag = "MainCamera" };
             var camera = cam.AddComponent<Camera>();
             camera.fieldOfView = CameraFieldOfView;
             camera.nearClipPlane = 0.3f;
-            camera.farClipPlane = 600f;
+            camera.farClipPlane = 900f;
             camera.cullingMask = ~(1 << LayerMask.NameToLayer("ShopItem") | 1 << LayerMask.NameToLayer("Preview"));
             cam.transform.position = CameraPosition;
             cam.transform.rotation = MathEx.FromEulerDegrees(CameraPitch, 90f, 0f);
@@ -92,59 +83,44 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             uiCam.clearFlags = CameraClearFlags.Depth;
             uiCam.depth = 10;
 
-            var sun = new GameObject("Sun");
-            var light = sun.AddComponent<Light>();
-            light.color = look.Sun;
-            light.intensity = look.SunIntensity;
-            sun.transform.rotation = MathEx.FromEulerDegrees(look.SunElevation, 120f, 0f);
-
             new GameObject("PreviewInitialPoint") { tag = Constants.PREVIEW_INITIAL_POINT_TAG }.transform.position = PreviewPoint;
 
-            BuildWater(look);
-            LakeScenery.Build(look, (int)lake);
+            // The lake's own look: sky, sun, shore, water, hills and plants. A lake without one still fishes
+            // on plain water under a plain sky.
+            if (Art.LakeScenery.BuildFor(lake, Layout) == null) BuildPlainWater(scene);
+            BuildWaterTrigger();
         }
 
-        /// <summary>
-        /// The lake surface: deep and clear near the bank, paler towards the far shore where it mirrors the sky,
-        /// with a little unevenness so it never reads as a flat sheet.
-        /// </summary>
-        public static Mesh WaterMesh(LakeLook look)
+        /// <summary>Where the scenery lays the lake: the viewer on the near bank, the far shore beyond the cast.</summary>
+        public static readonly Art.LakeLayout Layout = new()
         {
-            var mesh = MeshFactory.Plane(FarShoreX + 80f, 400f, 48, 24);
-            var colors = new Color[mesh.vertices.Length];
-            var near = Color.Lerp(look.Water, Color.black, 0.08f);
-            var far = Color.Lerp(look.Water, look.SkyHorizon, 0.55f);
-            for (int i = 0; i < colors.Length; i++)
-            {
-                var v = mesh.vertices[i];
-                // The mesh is centred on the lake; x runs from the near bank to the far shore.
-                float t = MathEx.Clamp01((v.X + (FarShoreX + 80f) / 2f - 24f) / (FarShoreX + 10f));
-                float shade = 1f + 0.035f * MathF.Sin(v.X * 0.9f + v.Z * 0.35f) * MathF.Cos(v.Z * 0.6f);
-                colors[i] = Color.Lerp(near, far, t * t) * shade;
-            }
-            mesh.colors = colors;
-            mesh.MarkChanged();
-            return mesh;
-        }
+            Centre = new Vector3(32f, 0f, 0f),
+            RadiusX = 56f,
+            RadiusZ = 50f,
+            Angler = new Vector3(CameraPosition.X, 0f, 0f),
+        };
 
-        private static void BuildWater(LakeLook look)
+        /// <summary>The volume under the lake's surface that tells the bobber it is in the water.</summary>
+        private static void BuildWaterTrigger()
         {
-            var water = new GameObject("Water") { tag = ColliderBobber.WATER_TRIGGER_TAG, layer = LayerMask.NameToLayer("Water") };
-            water.transform.position = new Vector3(FarShoreX / 2f, 0f, 0f);
+            var water = new GameObject("WaterVolume") { tag = ColliderBobber.WATER_TRIGGER_TAG, layer = LayerMask.NameToLayer("Water") };
+            water.transform.position = Layout.Centre;
             var trigger = water.AddComponent<BoxCollider>();
             trigger.isTrigger = true;
             trigger.center = new Vector3(0, -WaterDepth / 2f, 0);
-            trigger.size = new Vector3(FarShoreX + 80f, WaterDepth, 400f);
+            trigger.size = new Vector3(Layout.RadiusX * 2.8f, WaterDepth, Layout.RadiusZ * 2.8f);
+        }
+
+        private static void BuildPlainWater(Scene scene)
+        {
+            var sun = new GameObject("Sun");
+            sun.AddComponent<Light>();
+            sun.transform.rotation = MathEx.FromEulerDegrees(45f, 120f, 0f);
+            var water = new GameObject("Water");
+            water.transform.position = Layout.Centre;
             var r = water.AddComponent<MeshRenderer>();
-            r.mesh = WaterMesh(look);
-            r.castShadows = false;
-            r.sharedMaterial = new Material("Water") { color = Color.white.WithAlpha(0.94f), blend = BlendMode.Transparent, unlit = true };
-            // The lake bed darkens what lies deep under the surface (the hook and bait between casts).
-            var bed = new GameObject("LakeBed");
-            bed.transform.position = new Vector3(FarShoreX / 2f, -WaterDepth, 0f);
-            var br = bed.AddComponent<MeshRenderer>();
-            br.mesh = MeshFactory.Plane(FarShoreX + 80f, 400f);
-            br.sharedMaterial = new Material("LakeBed") { color = look.Water * 0.35f };
+            r.mesh = MeshFactory.Plane(Layout.RadiusX * 2.8f, Layout.RadiusZ * 2.8f, 8, 8);
+            r.sharedMaterial = new Material("Water") { color = new Color(0.12f, 0.36f, 0.5f), unlit = true };
         }
     }
 }

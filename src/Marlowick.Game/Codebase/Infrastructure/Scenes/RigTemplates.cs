@@ -18,6 +18,8 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
         /// <summary>The hook hangs this far below the bobber; the line is drawn between them.</summary>
         public const float HookDepth = 1.25f;
 
+        public const float HookMountScale = 0.015f;
+
         /// <summary>Radius of the bobber's water collider.</summary>
         public const float BobberRadius = 0.18f;
 
@@ -52,7 +54,10 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             holder.AddComponent<ColliderBobber>();
 
             new GameObject("LineContainer", rig.transform) { tag = Constants.LINE_CONTAINER_TAG }.transform.localPosition = new Vector3(0, 0.2f, 0);
-            new GameObject("HookContainer", rig.transform) { tag = Constants.HOOK_CONTAINER_TAG }.transform.localPosition = new Vector3(0, -HookDepth, 0);
+            var hook = new GameObject("HookContainer", rig.transform) { tag = Constants.HOOK_CONTAINER_TAG };
+            hook.transform.localPosition = new Vector3(0, -HookDepth, 0);
+            // At the factory's full hook scale of 100 a true-to-size hook shows at one and a half times its size.
+            new GameObject(Factory.GameFactory.HOOK_MOUNT_NAME, hook.transform).transform.localScale = new Vector3(HookMountScale);
             new GameObject("FishContainer", rig.transform) { tag = Constants.FISH_CONTAINER_TAG }.transform.localPosition = new Vector3(0, -HookDepth, 0);
         }
 
