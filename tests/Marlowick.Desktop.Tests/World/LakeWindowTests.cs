@@ -21,6 +21,12 @@ public sealed class LakeWindowTests
     private static Transform Rig => Tagged(Constants.FISHING_MAIN_OBJECT_TAG)!.transform;
     private static Transform Holder => Tagged(Constants.FLOAT_CONTAINER_TAG)!.transform;
 
+    private static void CloseWindows()
+    {
+        foreach (var w in EngineObject.FindObjectsOfType<Marlowick.Codebase.UI.Windows.WindowBase>().Where(w => !w.IsClosed).ToList())
+            w.CloseWindow();
+    }
+
     private static void AssertRealFrame(string path)
     {
         var png = PngFile.Read(path);
@@ -123,7 +129,9 @@ public sealed class LakeWindowTests
             if (GameObject.Find("Fish") is { } fish)
             {
                 Assert.True(Vector3.Distance(Rig.position, new Vector3(-15.81f, 11.98f, 0.17f)) < 0.5f, $"rig at {Rig.position}");
-                yield return Seconds(0.6);
+                // The catch window has its own pictures; this one is of the rig, so the window steps aside first.
+                CloseWindows();
+                yield return Seconds(1.2);
                 run.Shot("4-fish-on-the-hook");
                 landed = true;
                 bus.SendEvent(EventID.GetCathedFish);
@@ -133,8 +141,7 @@ public sealed class LakeWindowTests
                 bus.SendEvent(EventID.DontWantSeeADS);
             }
             // The catch window closes after its answer, as its buttons do.
-            foreach (var w in EngineObject.FindObjectsOfType<Marlowick.Codebase.UI.Windows.WindowBase>().Where(w => !w.IsClosed).ToList())
-                w.CloseWindow();
+            CloseWindows();
             yield return Seconds(2.2);
             int before = inWater;
             bus.SendEvent(EventID.MainButtonClick);

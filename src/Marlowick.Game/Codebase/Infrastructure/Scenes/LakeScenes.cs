@@ -15,8 +15,8 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
     public sealed class LakeScenes : IContentModule
     {
         /// <summary>The viewer stands on the near bank: the cast bobber and the pulled-out rig both stay in frame.</summary>
-        public static readonly Vector3 CameraPosition = new(-24f, 13.2f, 0.17f);
-        public const float CameraPitch = 19f;
+        public static readonly Vector3 CameraPosition = new(-24f, 11.6f, 0.17f);
+        public const float CameraPitch = 14f;
         public const float CameraFieldOfView = 46f;
 
         /// <summary>Where the rig rests before the first cast sets it on its rod's cast point.</summary>

@@ -20,6 +20,9 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
 
         public const float HookMountScale = 0.015f;
 
+        /// <summary>How much larger than its model a bobber is shown.</summary>
+        public const float BobberDisplayScale = 2.1f;
+
         /// <summary>Radius of the bobber's water collider.</summary>
         public const float BobberRadius = 0.18f;
 
@@ -40,6 +43,8 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             rig.tag = Constants.FISHING_MAIN_OBJECT_TAG;
             var anchor = new GameObject("AnchorForFloat", rig.transform) { tag = Constants.ANCHOR_FOR_FLOAT_TAG };
             var holder = new GameObject("FloatContainer", anchor.transform) { tag = Constants.FLOAT_CONTAINER_TAG };
+            // Bobbers are shown larger than life so that one thirty metres out still reads at a glance.
+            holder.transform.localScale = new Vector3(BobberDisplayScale);
             var body = holder.AddComponent<Rigidbody>();
             body.isKinematic = true;
             body.mass = 1f;
@@ -50,7 +55,7 @@ namespace Marlowick.Codebase.Infrastructure.Scenes
             holder.AddComponent<Buoyancy>().radius = BobberRadius;
             holder.AddComponent<CenterMass>().centerOfMass = new Vector3(0, -0.1f, 0);
             // The water collider sits on the holder, so every bobber model floats and splashes alike.
-            holder.AddComponent<SphereCollider>().radius = BobberRadius;
+            holder.AddComponent<SphereCollider>().radius = BobberRadius / BobberDisplayScale;
             holder.AddComponent<ColliderBobber>();
 
             new GameObject("LineContainer", rig.transform) { tag = Constants.LINE_CONTAINER_TAG }.transform.localPosition = new Vector3(0, 0.2f, 0);
