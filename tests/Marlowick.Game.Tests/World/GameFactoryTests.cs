@@ -119,7 +119,7 @@ public sealed class GameFactoryTackleTests : IDisposable
     {
         _w.Factory.InitBobber();
         var bobber = Assert.Single(_w.LiveChildren(_w.FloatContainer));
-        Assert.Equal(_w.FloatContainer.position + WorldFixture.BobberTop, _w.LineContainer.position);
+        AssertNear(_w.FloatContainer.TransformPoint(WorldFixture.BobberTop), _w.LineContainer.position);
         Assert.Equal("T.Bobber", bobber.name);
     }
 
@@ -136,11 +136,19 @@ public sealed class GameFactoryTackleTests : IDisposable
         Assert.Equal(new Color(0.9f, 0.2f, 0.1f), renderer.material!.color);
 
         // The bobber drifts off and dips; the line's top follows it, its bottom stays on the hook.
+        var top = _w.FloatContainer.TransformPoint(WorldFixture.BobberTop);
+        AssertNear(top, drawer.Points[0]);
         _w.Anchor.localPosition = new Vector3(1.5f, 0, -0.8f);
         _w.FloatContainer.localPosition = new Vector3(0, -0.4f, 0);
         _w.Step();
-        AssertNear(_w.FloatContainer.position + WorldFixture.BobberTop, drawer.Points[0]);
+        AssertNear(top + new Vector3(1.5f, -0.4f, -0.8f), drawer.Points[0]);
         AssertNear(_w.HookContainer.position, drawer.Points[1]);
+
+        // Knocked on its side, the bobber carries the tie point round with it.
+        _w.FloatContainer.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        _w.Step();
+        float rise = top.Y - _w.Rig.transform.position.Y;
+        AssertNear(_w.FloatContainer.position + new Vector3(-rise, 0, 0), drawer.Points[0]);
     }
 
     [Fact]
@@ -152,7 +160,7 @@ public sealed class GameFactoryTackleTests : IDisposable
         _w.Factory.InitFishLine();
         _w.Step();
         var points = _w.LiveChildren(_w.HookContainer).Single(g => g.name == "T.Line").GetComponent<FishingLine>()!.Points;
-        var top = _w.FloatContainer.position + WorldFixture.BobberTop;
+        var top = _w.FloatContainer.TransformPoint(WorldFixture.BobberTop);
         AssertNear(tip.position, points[0]);
         AssertNear(top, points[^2]);
         AssertNear(_w.HookContainer.position, points[^1]);

@@ -84,7 +84,10 @@ namespace Marlowick.Codebase.Logic
             if (_lineContainer == null) return _floatContainer != null ? _floatContainer.position : _hookContainer!.position;
             var rig = _lineContainer.parent;
             if (_floatContainer == null || rig == null) return _lineContainer.position;
-            return _floatContainer.TransformPoint(rig.InverseTransformPoint(_lineContainer.position));
+            // The tie point's offset from the rig's origin, turned by how far the holder has turned from the rig.
+            var offset = _lineContainer.position - rig.position;
+            var turn = Quaternion.Concatenate(Quaternion.Inverse(rig.rotation), _floatContainer.rotation);
+            return _floatContainer.position + Vector3.Transform(offset, turn);
         }
     }
 }
