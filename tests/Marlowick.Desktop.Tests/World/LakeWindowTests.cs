@@ -71,6 +71,17 @@ public sealed class LakeWindowTests
         }
     }
 
+    /// <summary>Pulls the rig out and casts again with a fresh bait.</summary>
+    private static IEnumerator Recast(IEventBusService bus, Func<int> inWater)
+    {
+        bus.SendEvent(EventID.MainButtonClick);
+        yield return Seconds(2.2);
+        CloseWindows();
+        int before = inWater();
+        bus.SendEvent(EventID.MainButtonClick);
+        yield return Until(() => inWater() > before, "the bobber back in the water", 10);
+    }
+
     [WindowFact]
     public void One_lake_played_with_clicks_reads_as_fishing()
     {
@@ -100,17 +111,26 @@ public sealed class LakeWindowTests
         yield return Seconds(3);
         run.Shot("1-rest");
 
-        yield return Until(() => shown >= 9, "a strong nibble");
-        yield return Seconds(0.2);
+        // A strong nibble that has just sent its rings out.
+        yield return Until(() => shown >= 9 && EngineObject.FindObjectsOfType<RippleRing>().Any(r => r.Age < 0.4f), "a strong nibble");
+        yield return Seconds(0.15);
         run.Shot("2-strong-nibble");
 
-        // Strike at full strength until a fish hangs on the hook; grab the dive on the way.
+        // Strike at full strength until a fish hangs on the hook; grab the dive on the way. When the fish
+        // have eaten the bait and nothing bites any more, pull out and cast a fresh one.
         bool dived = false, landed = false;
-        for (int attempt = 0; attempt < 12 && !landed; attempt++)
+        var joint = Holder.gameObject.GetComponent<ConfigurableJoint>()!;
+        for (int attempt = 0; attempt < 20 && !landed; attempt++)
         {
-            var joint = Holder.gameObject.GetComponent<ConfigurableJoint>()!;
-            yield return Until(() => shown >= 12 || joint.targetPosition.Y >= 1.9f, "a full-strength nibble");
-            if (!dived && joint.targetPosition.Y >= 1.9f)
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (shown < 12 && joint.targetPosition.Y < 1.9f && waited.Elapsed.TotalSeconds < 25) yield return null;
+            bool diving = joint.targetPosition.Y >= 1.9f;
+            if (!diving && shown < 12)
+            {
+                yield return Recast(bus, () => inWater);
+                continue;
+            }
+            if (!dived && diving)
             {
                 yield return Seconds(0.7);
                 run.Shot("3-dive");
@@ -118,15 +138,14 @@ public sealed class LakeWindowTests
             }
             else if (!dived)
             {
-                // A fish that does not dive: let this one go and wait for the next.
+                // A fish that does not dive: let it be and wait for one that does.
                 shown = 0;
                 continue;
             }
-            yield return Until(() => shown >= 9, "a nibble to strike at", 30);
             bus.SendEvent(EventID.MainButtonClick);
             shown = 0;
             yield return Seconds(1.2);
-            if (GameObject.Find("Fish") is { } fish)
+            if (GameObject.Find("Fish") != null)
             {
                 Assert.True(Vector3.Distance(Rig.position, new Vector3(-15.81f, 11.98f, 0.17f)) < 0.5f, $"rig at {Rig.position}");
                 // The catch window has its own pictures; this one is of the rig, so the window steps aside first.
