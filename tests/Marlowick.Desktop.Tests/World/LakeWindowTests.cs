@@ -79,7 +79,7 @@ public sealed class LakeWindowTests
         CloseWindows();
         int before = inWater();
         bus.SendEvent(EventID.MainButtonClick);
-        yield return Until(() => inWater() > before, "the bobber back in the water", 10);
+        yield return Until(() => inWater() > before, "the bobber back in the water", 15);
     }
 
     [WindowFact]
@@ -100,12 +100,16 @@ public sealed class LakeWindowTests
         int inWater = 0;
         bus.SubscribeToEvent<float>(EventID.ProgressBarUpdate, v => shown = v);
         bus.SubscribeToEvent(EventID.BobberInWater, () => inWater++);
-        bus.SubscribeToEvent(EventID.HandFishmanStartMove, () =>
+        // Where the display has no angler's hand yet, answer as its animation would, a moment later.
+        double? handSince = null;
+        bus.SubscribeToEvent(EventID.HandFishmanStartMove, () => handSince = Time.timeAsDouble);
+        bus.SubscribeToEvent(EventID.HandFishmanOnEnd, () => handSince = null);
+        run.EveryFrame += () =>
         {
-            // Until the angler's hand is on the display, answer as its animation does.
+            if (handSince is not { } since || Time.timeAsDouble < since + 2.5) return;
             bus.SendEvent(EventID.HandFishmanOnCenter);
             bus.SendEvent(EventID.HandFishmanOnEnd);
-        });
+        };
         Time.timeScale = 2f;
 
         yield return Seconds(3);
@@ -164,7 +168,7 @@ public sealed class LakeWindowTests
             yield return Seconds(2.2);
             int before = inWater;
             bus.SendEvent(EventID.MainButtonClick);
-            yield return Until(() => inWater > before, "the bobber back in the water", 10);
+            yield return Until(() => inWater > before, "the bobber back in the water", 15);
             if (landed)
             {
                 yield return Seconds(0.25);

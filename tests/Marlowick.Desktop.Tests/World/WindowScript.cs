@@ -30,6 +30,9 @@ internal sealed class WindowScript
     public List<string> Shots { get; } = new();
     public List<LogEntry> Log { get; } = new();
 
+    /// <summary>Runs every frame before the script takes its step.</summary>
+    public event Action? EveryFrame;
+
     public static GameStateMachine? Machine => EngineObject.FindObjectOfType<GameBootstrapper>()?.Game?._stateMachine;
     public static bool Fishing => Machine?.ActiveState is GameLoopState;
 
@@ -82,6 +85,7 @@ internal sealed class WindowScript
                 _frame = frame;
                 try
                 {
+                    EveryFrame?.Invoke();
                     if (!Step(stack)) frame.Stop();
                 }
                 catch (Exception ex)
