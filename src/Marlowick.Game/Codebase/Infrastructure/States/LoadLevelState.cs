@@ -50,8 +50,16 @@ namespace Marlowick.Codebase.Infrastructure.States
 
         public void Exit() => _curtain.Hide();
 
+        /// <summary>The tags a lake scene must carry, each on exactly one object.</summary>
+        public static readonly string[] RequiredTags =
+        {
+            Constants.UI_CAMERA_TAG, Constants.FISHING_MAIN_OBJECT_TAG, Constants.ANCHOR_FOR_FLOAT_TAG, Constants.FISH_CONTAINER_TAG,
+            Constants.FLOAT_CONTAINER_TAG, Constants.HOOK_CONTAINER_TAG, Constants.LINE_CONTAINER_TAG,
+        };
+
         private void OnLoaded()
         {
+            CheckSceneTags();
             InitUICamera();
             _uiFactory.CreateUIRoot(_uiCamera);
             InitGameWorld();
@@ -90,7 +98,22 @@ namespace Marlowick.Codebase.Infrastructure.States
                 reader.LoadData(_persistentDataService.StoredData);
         }
 
-        /// <summary>The one object of the lake scene carrying the tag; a lake without it cannot be fished.</summary>
+        /// <summary>
+        /// A lake without one of its tagged objects cannot be fished: say which before anything is built,
+        /// rather than fail on a missing object halfway through.
+        /// </summary>
+        private static void CheckSceneTags()
+        {
+            var scene = SceneManager.GetActiveScene().name;
+            var missing = RequiredTags.Where(t => GameObject.FindWithTag(t) == null).ToList();
+            if (missing.Count > 0)
+                throw new InvalidOperationException($"Scene \"{scene}\" has no object tagged {string.Join(", ", missing.Select(t => "\"" + t + "\""))}.");
+            var doubled = RequiredTags.Where(t => GameObject.FindGameObjectsWithTag(t).Length > 1).ToList();
+            if (doubled.Count > 0)
+                throw new InvalidOperationException($"Scene \"{scene}\" has more than one object tagged {string.Join(", ", doubled.Select(t => "\"" + t + "\""))}.");
+        }
+
+        /// <summary>The one object of the lake scene carrying the tag.</summary>
         private static GameObject Tagged(string tag) =>
             GameObject.FindWithTag(tag) ?? throw new InvalidOperationException(
                 $"Scene \"{SceneManager.GetActiveScene().name}\" has no object tagged \"{tag}\".");
