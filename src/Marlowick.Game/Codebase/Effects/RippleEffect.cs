@@ -149,6 +149,12 @@ namespace Marlowick.Codebase.Effects
                 if (!_stampedSources.Add(source)) continue;
                 Disturb(source.transform.position, source.Radius, -source.Strength);
             }
+            // The lake's ring effects drop their rings into the waves where they appear.
+            foreach (var ring in EngineObject.FindObjectsOfType<Logic.RippleRing>())
+            {
+                if (!_stampedSources.Add(ring)) continue;
+                Disturb(ring.transform.position, 0.45f, -1.2f);
+            }
             _stampedSources.RemoveWhere(c => c.IsDestroyed);
         }
     }

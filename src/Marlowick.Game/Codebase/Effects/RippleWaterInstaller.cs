@@ -5,9 +5,9 @@ using Marlowick.Engine;
 namespace Marlowick.Codebase.Effects
 {
     /// <summary>
-    /// Gives every lake its small waves: when a scene has loaded, the water surface (the drawn object carrying
-    /// the bobber's water trigger) gets a <see cref="RippleEffect"/>, and the scene one ripple effect object
-    /// that answers the ripple event.
+    /// Gives every lake its small waves: when a scene has loaded, the drawn water surface (on the "Water"
+    /// layer, named "Water" or carrying the bobber's water trigger) gets a <see cref="RippleEffect"/>, and the
+    /// scene one ripple effect object that answers the ripple event.
     /// </summary>
     public sealed class RippleWaterInstaller : IContentModule
     {
@@ -20,9 +20,12 @@ namespace Marlowick.Codebase.Effects
         public static void Install(Scene scene)
         {
             bool any = false;
-            foreach (var water in GameObject.FindGameObjectsWithTag(ColliderBobber.WATER_TRIGGER_TAG))
+            int waterLayer = LayerMask.NameToLayer("Water");
+            foreach (var renderer in EngineObject.FindObjectsOfType<MeshRenderer>())
             {
-                if (water.GetComponent<MeshRenderer>() == null || water.GetComponent<RippleEffect>() != null) continue;
+                var water = renderer.gameObject;
+                bool isWater = (waterLayer >= 0 && water.layer == waterLayer) || water.name == "Water" || water.CompareTag(ColliderBobber.WATER_TRIGGER_TAG);
+                if (!isWater || water.GetComponent<RippleEffect>() != null) continue;
                 water.AddComponent<RippleEffect>();
                 any = true;
             }

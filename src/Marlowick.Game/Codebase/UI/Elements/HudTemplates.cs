@@ -193,8 +193,8 @@ namespace Marlowick.Codebase.UI.Elements
             pill.gameObject.AddComponent<CoinsUI>()._coinsText = text;
 
             // "+57" (or "FULL") after keeping a fish, under the coins.
-            var holder = UiBuild.Rect(safe, "CoinFlash", new Vector2(1, 1), new Vector2(-330, -150), new Vector2(260, 80), new Vector2(0.5f, 0.5f));
-            var flash = Label(holder, "CoinFlashText", "", 60, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 80), Gold, outline: 4);
+            var holder = UiBuild.Rect(safe, "CoinFlash", new Vector2(1, 1), new Vector2(-330, -160), new Vector2(260, 90), new Vector2(0.5f, 0.5f));
+            var flash = Label(holder, "CoinFlashText", "", 72, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 90), Gold, outline: 5);
             AddPop(flash.gameObject);
             flash.gameObject.SetActive(false);
             holder.gameObject.AddComponent<CoinsTrophyUI>()._textCoins = flash;
@@ -242,7 +242,7 @@ namespace Marlowick.Codebase.UI.Elements
 
         private static void BuildWarning(Transform safe)
         {
-            var holder = UiBuild.Rect(safe, "WarningMessage", new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(620, 92));
+            var holder = UiBuild.Rect(safe, "WarningMessage", new Vector2(0.5f, 0), new Vector2(0, 404), new Vector2(620, 92));
             var banner = UiBuild.Image(holder, "WarningBanner", Warning, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 92));
             banner.shape = ImageShape.RoundedRectangle;
             banner.cornerRadius = 46;
@@ -260,9 +260,9 @@ namespace Marlowick.Codebase.UI.Elements
 
         private static void BuildMainButton(Transform safe)
         {
-            var group = UiBuild.Rect(safe, "MainButtonGroup", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(420, 420));
+            var group = UiBuild.Rect(safe, "MainButtonGroup", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(380, 380));
 
-            var glow = UiBuild.Image(group, "StrikeGlow", new Color(1f, 0.93f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400), Art("Glow"));
+            var glow = UiBuild.Image(group, "StrikeGlow", new Color(1f, 0.93f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 360), Art("Glow"));
             glow.raycastTarget = false;
             var throb = new AnimationClip("glow", 0.5f) { loop = true };
             throb.Track("", AnimatedProperty.LocalScale).Key(0, new Vector3(0.92f)).Key(0.25f, new Vector3(1.08f)).Key(0.5f, new Vector3(0.92f));
@@ -270,20 +270,20 @@ namespace Marlowick.Codebase.UI.Elements
             glow.gameObject.AddComponent<Animator>().AddClip(throb);
             group.gameObject.AddComponent<StrikeGlow>()._glow = glow.gameObject;
 
-            var ring = UiBuild.Image(group, "PulseRing", Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 420), Art("Pulse1"));
+            var ring = UiBuild.Image(group, "PulseRing", Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380), Art("Pulse1"));
             ring.raycastTarget = false;
             var pulse = ring.gameObject.AddComponent<PulseIndicator>();
             pulse._pulseImage = ring;
             pulse._pulseSprites = Enumerable.Range(1, 5).Select(i => Art("Pulse" + i)).OfType<Sprite>().ToList();
 
-            var gauge = UiBuild.Image(group, "BiteGauge", Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 420), Art("Gauge01"));
+            var gauge = UiBuild.Image(group, "BiteGauge", Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380), Art("Gauge01"));
             gauge.raycastTarget = false;
             var bar = gauge.gameObject.AddComponent<ProgressBar>();
             bar._progressBarImage = gauge;
             bar.Values = Enumerable.Range(1, 12).Select(i => Art($"Gauge{i:00}")).OfType<Sprite>().ToArray();
             pulse._progressBar = bar;
 
-            var face = UiBuild.Image(group, "MainButton", Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260), Art("MainButtonStrike"));
+            var face = UiBuild.Image(group, "MainButton", Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(244, 244), Art("MainButtonStrike"));
             face.preserveAspect = true;
             var button = face.gameObject.AddComponent<Button>();
             button.targetGraphic = face;
