@@ -43,14 +43,14 @@ public sealed class HudWindowTests
         private readonly List<string> _story = new();
         private IEventBusService? _bus;
         private Vector2? _release;
-        private int _wait;
+        private float _waitUntil;
+        private float _stageStart;
         private int _stage;
         private float _strength;
         private bool _strongSeen;
         private bool _handAtHook;
         private bool _handDone;
         private bool _lineBroke;
-        private int _stageFrames;
 
         public Player(Dictionary<string, string> shots) => _shots = shots;
 
@@ -77,12 +77,15 @@ public sealed class HudWindowTests
 
         private static RectTransform MainButton() => (RectTransform)EngineObject.FindObjectOfType<MainButton>()!._button!.transform;
 
-        private void Next(int waitFrames = 0)
+        /// <summary>On to the next stage, after some seconds of real time (frames come as fast as the machine draws).</summary>
+        private void Next(float waitSeconds = 0)
         {
             _stage++;
-            _wait = waitFrames;
-            _stageFrames = 0;
+            _waitUntil = Time.unscaledTime + waitSeconds;
+            _stageStart = _waitUntil;
         }
+
+        private float StageSeconds => Time.unscaledTime - _stageStart;
 
         public void OnFrame(HostFrame frame)
         {
@@ -92,19 +95,14 @@ public sealed class HudWindowTests
                 _release = null;
                 return;
             }
-            _stageFrames++;
-            if (_wait > 0)
-            {
-                _wait--;
-                return;
-            }
+            if (Time.unscaledTime < _waitUntil) return;
             switch (_stage)
             {
                 case 0: // the lake is up and the curtain gone
                     if (EngineObject.FindObjectOfType<MainButton>() == null || EngineObject.FindObjectOfType<LoadingCurtain>() != null) return;
                     Prepare();
                     Note("lake");
-                    Next(60);
+                    Next(1f);
                     break;
                 case 1: // at rest: nothing on the gauge
                     if (_strength > 0) return;
@@ -115,7 +113,7 @@ public sealed class HudWindowTests
                 case 2: // a strong nibble: the gauge climbs; wait for its steps to draw
                     if (!_strongSeen) return;
                     Note("strong nibble");
-                    Next(10);
+                    Next(0.5f);
                     break;
                 case 3:
                     Shot(frame, "02-strong-nibble-gauge");
@@ -126,10 +124,10 @@ public sealed class HudWindowTests
                 case 4: // the rig flies out with the fish; the window opens over it
                     if (EngineObject.FindObjectOfType<CatchedFishInfoWindow>() == null)
                     {
-                        if (_stageFrames > 600) throw new InvalidOperationException("No fish was landed: " + Story);
+                        if (StageSeconds > 12) throw new InvalidOperationException("No fish was landed: " + Story);
                         return;
                     }
-                    Next(50);
+                    Next(0.9f);
                     break;
                 case 5:
                     Shot(frame, "03-caught-fish-window");
@@ -137,14 +135,14 @@ public sealed class HudWindowTests
                     KeptFishGrams = (int)MathF.Round(Service<IPersistentDataService>().CatchedFishData!.GetWeight() * 1000f);
                     Click((RectTransform)window._buttonGetFish!.transform);
                     Note("keep");
-                    Next(24);
+                    Next(0.45f);
                     break;
                 case 6:
                     Shot(frame, "04-kept-coin-flash");
                     // The next fish will be too heavy for the line.
                     var data = Service<IPersistentDataService>().StoredData.gameData;
                     Service<IStaticDataService>().ForFishLine(data.fishLineData.selectedFishlineID)!._maxWeight = 1;
-                    Next(40);
+                    Next(0.6f);
                     break;
                 case 7: // the bait went with the fish: the cast brings the hand
                     _handAtHook = false;
@@ -156,7 +154,7 @@ public sealed class HudWindowTests
                 case 8:
                     if (!_handAtHook)
                     {
-                        if (_stageFrames > 240) throw new InvalidOperationException("The hand never reached the hook: " + Story);
+                        if (StageSeconds > 5) throw new InvalidOperationException("The hand never reached the hook: " + Story);
                         return;
                     }
                     Shot(frame, "05-hand-rebaiting");
@@ -165,10 +163,10 @@ public sealed class HudWindowTests
                 case 9: // the hand is done, the rig is cast: the bobber lands and rings spread
                     if (!_handDone)
                     {
-                        if (_stageFrames > 240) throw new InvalidOperationException("The hand never finished: " + Story);
+                        if (StageSeconds > 5) throw new InvalidOperationException("The hand never finished: " + Story);
                         return;
                     }
-                    Next(45);
+                    Next(0.8f);
                     break;
                 case 10:
                     Shot(frame, "06-rings-on-the-water");
@@ -184,10 +182,10 @@ public sealed class HudWindowTests
                 case 12:
                     if (!_lineBroke)
                     {
-                        if (_stageFrames > 300) throw new InvalidOperationException("The line did not break: " + Story);
+                        if (StageSeconds > 8) throw new InvalidOperationException("The line did not break: " + Story);
                         return;
                     }
-                    Next(30);
+                    Next(0.5f);
                     break;
                 case 13:
                     Shot(frame, "07-line-broke-warning");
@@ -230,6 +228,7 @@ public sealed class HudWindowTests
             Vector2? release = null;
             AnimationRecords? records = null;
             float fontMid = 0;
+            float clickedAt = 0;
             var options = CommandLine.Parse(new[] { "--frames", "3000", "--seed", "8", "--data-dir", data });
             int code = Program.RunWindow(options, frame =>
             {
@@ -256,18 +255,19 @@ public sealed class HudWindowTests
                         var p = EventSystem.ScreenCenterOf(main);
                         Input.Feed.Pointer(p, true);
                         release = p;
+                        clickedAt = Time.time;
                         stage = 2;
-                        wait = 16;
                         break;
-                    case 2:
+                    case 2: // frames come as fast as the machine draws them: go by the game's clock
+                        if (Time.time - clickedAt < 0.3f) return;
                         fontMid = records!.GetComponent<TextLabel>()!.fontSize;
                         var mid = Path.Combine(ShotFolder, "08-no-bait-zero-flying.png");
                         frame.SaveScreenshot(mid);
                         shots.Add(mid);
                         stage = 3;
-                        wait = 45;
                         break;
                     case 3:
+                        if (Time.time - clickedAt < 1.2f) return;
                         var hint = Path.Combine(ShotFolder, "09-no-bait-buy-hint.png");
                         frame.SaveScreenshot(hint);
                         shots.Add(hint);

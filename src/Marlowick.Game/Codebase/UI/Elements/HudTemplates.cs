@@ -193,8 +193,8 @@ namespace Marlowick.Codebase.UI.Elements
             pill.gameObject.AddComponent<CoinsUI>()._coinsText = text;
 
             // "+57" (or "FULL") after keeping a fish, under the coins.
-            var holder = UiBuild.Rect(safe, "CoinFlash", new Vector2(1, 1), new Vector2(-330, -160), new Vector2(260, 90), new Vector2(0.5f, 0.5f));
-            var flash = Label(holder, "CoinFlashText", "", 72, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 90), Gold, outline: 5);
+            var holder = UiBuild.Rect(safe, "CoinFlash", new Vector2(1, 1), new Vector2(-222, -192), new Vector2(180, 90), new Vector2(0.5f, 0.5f));
+            var flash = Label(holder, "CoinFlashText", "", 72, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 90), Gold, outline: 5);
             AddPop(flash.gameObject);
             flash.gameObject.SetActive(false);
             holder.gameObject.AddComponent<CoinsTrophyUI>()._textCoins = flash;
