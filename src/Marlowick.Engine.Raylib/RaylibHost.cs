@@ -142,6 +142,7 @@ public static class RaylibHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.TargetFps);
             EngineRuntime.Reset(new SystemClock(), options.Seed);
+            Application.hasDisplay = true;
             MainThread.Clear();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             AudioBackend.Current?.Start();

@@ -5,6 +5,13 @@ public static class Application
     private static ApplicationState S => EngineRuntime.Current.ApplicationState;
 
     public static bool isPaused => S.Paused;
+
+    /// <summary>Frames are drawn on a screen (a window host runs); headless runs draw nothing.</summary>
+    public static bool hasDisplay
+    {
+        get => S.HasDisplay;
+        set => S.HasDisplay = value;
+    }
     public static bool runInBackground
     {
         get => S.RunInBackground;
@@ -30,6 +37,7 @@ public static class Application
 internal sealed class ApplicationState
 {
     public bool Paused;
+    public bool HasDisplay;
     public bool RunInBackground;
     public bool QuitRequested;
 }

@@ -60,6 +60,7 @@ public sealed class RippleTests : IDisposable
         renderer.sharedMaterial = new Material("Water") { shader = "Water" };
         var ripple = water.AddComponent<RippleEffect>();
         ripple.TextureSize = size;
+        ripple.SimulateWithoutDisplay = true;
         ripple.FieldCenter = new Vector2(0, 0);
         ripple.FieldSize = 20;
         return ripple;

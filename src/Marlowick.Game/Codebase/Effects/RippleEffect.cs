@@ -20,7 +20,9 @@ namespace Marlowick.Codebase.Effects
         public const string ShaderName = "RippleWater";
 
         /// <summary>Cells a side.</summary>
-        public int TextureSize = 512;
+        public int TextureSize = 256;
+        /// <summary>Step the waves even when nothing is drawn (tests); headless runs skip this purely visual work.</summary>
+        public bool SimulateWithoutDisplay;
         /// <summary>Centre of the square on the water (world x, z).</summary>
         public Vector2 FieldCenter = new(8, 0);
         /// <summary>Side of the square in world units.</summary>
@@ -70,6 +72,7 @@ namespace Marlowick.Codebase.Effects
 
         protected override void Update()
         {
+            if (!Application.hasDisplay && !SimulateWithoutDisplay) return;
             if (_field == null) Prepare();
             GatherDisturbances();
             Step();
