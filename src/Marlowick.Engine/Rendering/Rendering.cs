@@ -81,7 +81,7 @@ public sealed class Texture2D
     /// <summary>A picture read from a PNG file (its size is read from the header; pixels are left to the renderer).</summary>
     public static Texture2D FromFile(string file)
     {
-        var (w, h) = PngInfo.ReadSize(file);
+        var (w, h) = Png.ReadSize(file);
         return new Texture2D(file, w, h) { name = Path.GetFileNameWithoutExtension(file) };
     }
 
@@ -117,20 +117,6 @@ public sealed class Texture2D
     }
 
     public void Apply() => Version++;
-}
-
-/// <summary>Reads the size of a PNG from its header.</summary>
-public static class PngInfo
-{
-    public static (int Width, int Height) ReadSize(string file)
-    {
-        Span<byte> head = stackalloc byte[24];
-        using var fs = File.OpenRead(file);
-        if (fs.Read(head) < 24 || head[0] != 0x89 || head[1] != (byte)'P') throw new InvalidDataException($"Not a PNG picture: {file}");
-        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(16, 4));
-        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(20, 4));
-        return (w, h);
-    }
 }
 
 /// <summary>A region of a texture used as an interface picture.</summary>
