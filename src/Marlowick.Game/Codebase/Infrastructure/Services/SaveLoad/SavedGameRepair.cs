@@ -57,26 +57,35 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad
             RepairBaits(game.baitData ??= new BaitData(), changes);
 
             var bobbers = game.bobberData ??= new BobberData();
-            bobbers.listBobbers = Owned(bobbers.listBobbers, "listBobbers", changes);
-            bobbers.selectedBobberID = Selected(bobbers.selectedBobberID, SaveLoadService.NewGameBobber, bobbers.listBobbers, "selectedBobberID", changes);
+            RepairItems(ref bobbers.listBobbers, ref bobbers.selectedBobberID, SaveLoadService.NewGameBobber, "listBobbers", "selectedBobberID", changes);
 
             var hooks = game.hookData ??= new HookData();
-            hooks.listHooks = Owned(hooks.listHooks, "listHooks", changes);
-            hooks.selectedHookID = Selected(hooks.selectedHookID, SaveLoadService.NewGameHook, hooks.listHooks, "selectedHookID", changes);
+            RepairItems(ref hooks.listHooks, ref hooks.selectedHookID, SaveLoadService.NewGameHook, "listHooks", "selectedHookID", changes);
 
             var lines = game.fishLineData ??= new FishLineData();
-            lines.listFishLines = Owned(lines.listFishLines, "listFishLines", changes);
-            lines.selectedFishlineID = Selected(lines.selectedFishlineID, SaveLoadService.NewGameFishLine, lines.listFishLines, "selectedFishlineID", changes);
+            RepairItems(ref lines.listFishLines, ref lines.selectedFishlineID, SaveLoadService.NewGameFishLine, "listFishLines", "selectedFishlineID", changes);
 
             var rods = game.fishingRodData ??= new FishingRodData();
-            rods.listFishingRods = Owned(rods.listFishingRods, "listFishingRods", changes);
-            rods.selectedFishingRodID = Selected(rods.selectedFishingRodID, SaveLoadService.NewGameFishingRod, rods.listFishingRods, "selectedFishingRodID", changes);
+            RepairItems(ref rods.listFishingRods, ref rods.selectedFishingRodID, SaveLoadService.NewGameFishingRod, "listFishingRods", "selectedFishingRodID", changes);
 
             var levels = game.levelData ??= new LevelData();
-            levels.listLevels = Owned(levels.listLevels, "listLevels", changes);
-            levels.selectedLevelID = Selected(levels.selectedLevelID, SaveLoadService.NewGameLevel, levels.listLevels, "selectedLevelID", changes);
+            RepairItems(ref levels.listLevels, ref levels.selectedLevelID, SaveLoadService.NewGameLevel, "listLevels", "selectedLevelID", changes);
 
             return changes;
+        }
+
+        /// <summary>
+        /// One kind of tackle or lake: known identifiers only, each once, in the order they were acquired; an
+        /// unknown selection becomes the new-game item, which is then owned.
+        /// </summary>
+        private static void RepairItems<TId>(ref List<TId> owned, ref TId selected, TId newGameItem, string listName, string selectedName,
+            List<string> changes) where TId : struct, Enum
+        {
+            owned = Owned(owned, listName, changes);
+            if (Enum.IsDefined(selected)) return;
+            changes.Add($"{selectedName} {Convert.ToInt32(selected, CultureInfo.InvariantCulture)} is unknown, now {newGameItem}");
+            if (!owned.Contains(newGameItem)) owned.Add(newGameItem);
+            selected = newGameItem;
         }
 
         private static int NotNegative(int value, string name, List<string> changes)
@@ -137,7 +146,6 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad
         // Unknow is the "no bait" value: no catalogue record, so never a bait to hold or to fish with.
         private static bool IsKnown(BaitID id) => id != BaitID.Unknow && Enum.IsDefined(id);
 
-        /// <summary>Known identifiers only, each once, in the order they were acquired.</summary>
         private static List<TId> Owned<TId>(List<TId>? owned, string name, List<string> changes) where TId : struct, Enum
         {
             var result = new List<TId>();
@@ -149,14 +157,6 @@ namespace Marlowick.Codebase.Infrastructure.Services.SaveLoad
                 else result.Add(id);
             }
             return result;
-        }
-
-        private static TId Selected<TId>(TId selected, TId newGameItem, List<TId> owned, string name, List<string> changes) where TId : struct, Enum
-        {
-            if (Enum.IsDefined(selected)) return selected;
-            changes.Add($"{name} {Convert.ToInt32(selected, CultureInfo.InvariantCulture)} is unknown, now {newGameItem}");
-            if (!owned.Contains(newGameItem)) owned.Add(newGameItem);
-            return newGameItem;
         }
     }
 }
