@@ -167,9 +167,10 @@ internal sealed class FakeAchievements : IAchievementService
 {
     public List<(FishID Fish, LevelID Level, float Weight)> Checks { get; } = new();
     public int ResetTries { get; private set; }
+    public int LeaderboardShows { get; private set; }
     public void Initialize() { }
     public void ChampionShipWin() { }
-    public void ShowLeaderBoard() { }
+    public void ShowLeaderBoard() => LeaderboardShows++;
     public void CheckAchievement(FishID fishID, LevelID levelID, float weight) => Checks.Add((fishID, levelID, weight));
     public void ResetCountTry() => ResetTries++;
 }

@@ -1,31 +1,19 @@
 using Marlowick.Codebase.Bait;
-using Marlowick.Codebase.Data;
-using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
-using Marlowick.Codebase.Infrastructure.Services.PersistentData;
-using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
 using Marlowick.Codebase.Infrastructure.States;
 using Marlowick.Engine;
 
 namespace Marlowick.Game.Tests.Fishing;
 
 /// <summary>
-/// The fishing loop on a headless engine (fixed seed, manual clock at noon) with fakes for the factory
-/// and the platform services, the real event bus and persistent data, and the fixture catalogue.
+/// The fishing loop over the fake services, with fakes for the factory and the platform services too.
 /// Change <see cref="Game"/> or <see cref="Catalogue"/> before <see cref="Enter"/>.
 /// </summary>
-internal sealed class FishingFixture : IDisposable
+internal sealed class FishingFixture : FakeServicesFixture
 {
-    public FishingFixture(int seed = 12345, DateTime? localStart = null)
+    public FishingFixture(int seed = 12345, DateTime? localStart = null) : base(seed, localStart)
     {
-        AllServices.ResetAll();
-        Host = new HeadlessHost(seed, localStart ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
-        Bus = new RecordingEventBus();
-        AllServices.Container.RegisterSingle<IEventBusService>(Bus);
-        Data = new PersistentDataService { StoredData = SaveLoadService.GetDefaultStoredData() };
         Game.countTryBeforeShowADS = 1000; // no barrel unless a test asks for one
-        Catalogue = new FixtureCatalogue();
-        Windows = new FakeWindowService(Bus);
         Save = new FakeSaveLoad();
         Log = new FakeLog();
         Ads = new FakeAds();
@@ -35,15 +23,8 @@ internal sealed class FishingFixture : IDisposable
         Factory = new FakeGameFactory(Data, Catalogue, Audio);
         Driver = new GameObject("Bootstrapper").AddComponent<LoopDriver>();
         Loop = new GameLoopState(Factory, Windows, Bus, Data, Save, new FakeLoadLevel(), Catalogue, Log, Ads, Driver, Audio, Shake, Achievements);
-        LogCapture = new LogCapture();
     }
 
-    public HeadlessHost Host { get; }
-    public RecordingEventBus Bus { get; }
-    public PersistentDataService Data { get; }
-    public GameData Game => Data.StoredData.gameData;
-    public FixtureCatalogue Catalogue { get; }
-    public FakeWindowService Windows { get; }
     public FakeSaveLoad Save { get; }
     public FakeLog Log { get; }
     public FakeAds Ads { get; }
@@ -53,7 +34,6 @@ internal sealed class FishingFixture : IDisposable
     public FakeGameFactory Factory { get; }
     public LoopDriver Driver { get; }
     public GameLoopState Loop { get; }
-    public LogCapture LogCapture { get; }
 
     public int Baits => Game.baitData.GetCountSelectedBait();
 
@@ -77,10 +57,6 @@ internal sealed class FishingFixture : IDisposable
     }
 
     public void Click() => Bus.SendEvent(EventID.MainButtonClick);
-
-    public void Step(int frames = 1) => Host.StepFrames(frames);
-
-    public void RunFor(double seconds) => Host.RunFor(seconds);
 
     public bool RunUntil(Func<bool> condition, double maxSeconds = 120) => Host.RunUntil(condition, maxSeconds);
 
@@ -110,10 +86,4 @@ internal sealed class FishingFixture : IDisposable
 
     public IEnumerable<float> ProgressReports(int fromIndex = 0) =>
         Bus.Sent.Skip(fromIndex).Where(s => s.Id == EventID.ProgressBarUpdate).Select(s => (float)s.Payload!);
-
-    public void Dispose()
-    {
-        LogCapture.Dispose();
-        AllServices.ResetAll();
-    }
 }

@@ -150,7 +150,7 @@ public sealed class GaugeAndPulseTests : IDisposable
         _f.Bus.SendEvent(EventID.MainButtonPulseStop);
         _f.Step();
         Assert.False(pulse._pulseImage!.enabled);
-        Assert.DoesNotContain(_f.Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.DoesNotContain(_f.LogCapture.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]
@@ -164,6 +164,6 @@ public sealed class GaugeAndPulseTests : IDisposable
         _f.RunFor(0.1);
         Assert.True(pulse._pulseImage!.enabled);
         Assert.Equal(0, Array.IndexOf(_rings, pulse._pulseImage.sprite));
-        Assert.DoesNotContain(_f.Log.Messages, m => m.Contains("Routine not started", StringComparison.Ordinal));
+        Assert.DoesNotContain(_f.LogCapture.Messages, m => m.Contains("Routine not started", StringComparison.Ordinal));
     }
 }

@@ -10,9 +10,7 @@ using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Factory;
 using Marlowick.Codebase.Infrastructure.Scenes;
 using Marlowick.Codebase.Infrastructure.Services;
-using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
-using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
 using Marlowick.Codebase.Preview;
 using Marlowick.Codebase.StaticData;
@@ -73,21 +71,13 @@ public class WithPrefabs : DispatchProxy
 }
 
 /// <summary>
-/// The real game factory over a headless engine: the fishing fixture's catalogue with small tackle, fish,
-/// barrel, heads-up and preview templates of our own, the real rig template, the real event bus and
-/// persistent data (a new game), and fakes for the window and audio services.
+/// The real game factory over the fake services: the fixture catalogue with small tackle, fish, barrel,
+/// heads-up and preview templates of our own, the real rig template, and a fake audio service.
 /// </summary>
-internal sealed class WorldFixture : IDisposable
+internal sealed class WorldFixture : FakeServicesFixture
 {
-    public WorldFixture(int seed = 12345)
+    public WorldFixture(int seed = 12345) : base(seed)
     {
-        AllServices.ResetAll();
-        Host = new HeadlessHost(seed);
-        Bus = new RecordingEventBus();
-        AllServices.Container.RegisterSingle<IEventBusService>(Bus);
-        Data = new PersistentDataService { StoredData = SaveLoadService.GetDefaultStoredData() };
-        Catalogue = new FixtureCatalogue();
-        Windows = new FakeWindowService(Bus);
         Audio = new FakeAudio();
         Assets = new AssetProvider();
         new RigTemplates().Register();
@@ -100,20 +90,12 @@ internal sealed class WorldFixture : IDisposable
         Factory = new GameFactory(Assets, AllServices.Container, Windows, Data, WithPrefabs.Wrap(Catalogue, Prefabs), new Codebase.Infrastructure.Services.Randomizer.RandomService(),
             Audio, Bus, new FakeLog());
         AllServices.Container.RegisterSingle<IGameFactory>(Factory);
-        LogCapture = new LogCapture();
     }
 
-    public HeadlessHost Host { get; }
-    public RecordingEventBus Bus { get; }
-    public PersistentDataService Data { get; }
-    public FixtureCatalogue Catalogue { get; }
-    public FakeWindowService Windows { get; }
     public FakeAudio Audio { get; }
     public AssetProvider Assets { get; }
     public PrefabStaticData Prefabs { get; }
     public GameFactory Factory { get; }
-    public LogCapture LogCapture { get; }
-    public Codebase.Data.GameData Game => Data.StoredData.gameData;
 
     public GameObject Rig { get; private set; } = null!;
     public Transform Anchor => Node(Constants.ANCHOR_FOR_FLOAT_TAG);
@@ -197,12 +179,4 @@ internal sealed class WorldFixture : IDisposable
     /// <summary>Live children of a holder once the frame's destruction has run.</summary>
     public List<GameObject> LiveChildren(Transform holder) =>
         holder.Children.Select(c => c.gameObject).Where(g => g != null && !g.IsDestroyPending).ToList();
-
-    public void Step(int frames = 1) => Host.StepFrames(frames);
-
-    public void Dispose()
-    {
-        LogCapture.Dispose();
-        AllServices.ResetAll();
-    }
 }
