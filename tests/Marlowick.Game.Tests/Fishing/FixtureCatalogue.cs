@@ -28,6 +28,9 @@ internal sealed class FixtureCatalogue : IStaticDataService
     public readonly Dictionary<FishingRodID, FishingRodStaticData> Rods = new();
     public readonly Dictionary<LevelID, LevelStaticData> Levels = new();
 
+    /// <summary>The object templates of a lake; none unless a test gives them.</summary>
+    public PrefabStaticData? Prefabs { get; set; }
+
     public FixtureCatalogue()
     {
         AddFish(FishID.Carp, order: 2, timeBait: 10, dive: true, minW: 500, maxW: 4000, minL: 20, maxL: 60, price: 10,
@@ -81,7 +84,7 @@ internal sealed class FixtureCatalogue : IStaticDataService
     public WindowConfig? ForWindow(WindowId windowId) => null;
     public void LoadStaticData() { }
     public LanguageStaticData? ForWord(string wordOnEnglish) => null;
-    public PrefabStaticData? GetPrefabSettingsData() => null;
+    public PrefabStaticData? GetPrefabSettingsData() => Prefabs;
     public LocalizationStaticData? ForLocalization(SystemLanguage language) => null;
     public List<LocalizationStaticData> GetLocalizationList() => new();
     public FontsStaticData? ForFont(SystemLanguage language) => null;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Marlowick.Codebase.Bait;
 using Marlowick.Codebase.Data;
 using Marlowick.Codebase.Fish;
@@ -18,35 +17,6 @@ using Marlowick.Engine.UI;
 using Marlowick.Game.Tests.Windows;
 
 namespace Marlowick.Game.Tests.Hud;
-
-/// <summary>Forwards every call to the real service and writes its name to a journal first.</summary>
-public class Recorder<T> : DispatchProxy where T : class
-{
-    public T Target = null!;
-    public Action<string>? Note;
-
-    public static T Wrap(T target, Action<string> note)
-    {
-        var proxy = Create<T, Recorder<T>>();
-        var r = (Recorder<T>)(object)proxy;
-        r.Target = target;
-        r.Note = note;
-        return proxy;
-    }
-
-    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
-    {
-        Note?.Invoke(targetMethod!.Name);
-        try
-        {
-            return targetMethod!.Invoke(Target, args);
-        }
-        catch (TargetInvocationException ex) when (ex.InnerException != null)
-        {
-            throw ex.InnerException;
-        }
-    }
-}
 
 /// <summary>
 /// The catch windows in the booted game (real catalogue of windows and words, real save file), with one

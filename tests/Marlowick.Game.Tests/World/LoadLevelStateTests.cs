@@ -1,4 +1,3 @@
-using System.Reflection;
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Factory;
 using Marlowick.Codebase.Infrastructure.Scenes;
@@ -15,37 +14,11 @@ using Marlowick.Game.Tests.Framework;
 namespace Marlowick.Game.Tests.World;
 
 /// <summary>Writes every call of an interface into a shared journal, then passes it on.</summary>
-public class Journaled : DispatchProxy
+internal static class Journaled
 {
-    internal object Inner = null!;
-    internal List<string> Journal = null!;
-    internal string Prefix = "";
-
-    internal static T Of<T>(T inner, List<string> journal, string prefix) where T : class
-    {
-        var proxy = Create<T, Journaled>();
-        var j = (Journaled)(object)proxy;
-        j.Inner = inner;
-        j.Journal = journal;
-        j.Prefix = prefix;
-        return proxy;
-    }
-
-    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
-    {
-        var name = targetMethod!.Name.Replace("get_", "", StringComparison.Ordinal);
-        var shown = (args ?? Array.Empty<object?>()).Select(Show);
-        Journal.Add($"{Prefix}.{name}({string.Join(", ", shown)})");
-        try
-        {
-            return targetMethod.Invoke(Inner, args);
-        }
-        catch (TargetInvocationException ex) when (ex.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
-            throw;
-        }
-    }
+    internal static T Of<T>(T inner, List<string> journal, string prefix) where T : class =>
+        Recorder<T>.Wrap(inner, (method, args) =>
+            journal.Add($"{prefix}.{method.Name.Replace("get_", "", StringComparison.Ordinal)}({string.Join(", ", args.Select(Show))})"));
 
     private static string Show(object? a) => a switch
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Marlowick.Codebase.Bait;
 using Marlowick.Codebase.Bobber;
 using Marlowick.Codebase.Fish;
@@ -40,36 +39,6 @@ internal sealed class PreviewStub : Component, IPreviewController
 {
 }
 
-/// <summary>The catalogue of the fishing fixture with the object templates of a lake added.</summary>
-public class WithPrefabs : DispatchProxy
-{
-    internal IStaticDataService Inner = null!;
-    internal PrefabStaticData Prefabs = null!;
-
-    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
-    {
-        if (targetMethod!.Name == nameof(IStaticDataService.GetPrefabSettingsData)) return Prefabs;
-        try
-        {
-            return targetMethod.Invoke(Inner, args);
-        }
-        catch (TargetInvocationException ex) when (ex.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
-            throw;
-        }
-    }
-
-    internal static IStaticDataService Wrap(IStaticDataService inner, PrefabStaticData prefabs)
-    {
-        var proxy = Create<IStaticDataService, WithPrefabs>();
-        var p = (WithPrefabs)(object)proxy;
-        p.Inner = inner;
-        p.Prefabs = prefabs;
-        return proxy;
-    }
-}
-
 /// <summary>
 /// The real game factory over the fake services: the fixture catalogue with small tackle, fish, barrel,
 /// heads-up and preview templates of our own, the real rig template, and a fake audio service.
@@ -87,7 +56,8 @@ internal sealed class WorldFixture : FakeServicesFixture
             HudPrefab = "T.Hud", ChampionShipHudPrefab = "T.ChampionHud", PreviewPrefab = "T.Preview", FishPreviewBaitItem = "T.BaitItem",
             BarelPrefab = "T.Barrel", RippleFXPrefab = RigTemplates.RIPPLE_TEMPLATE, WaterSplashFXPrefab = RigTemplates.SPLASH_TEMPLATE,
         };
-        Factory = new GameFactory(Assets, AllServices.Container, Windows, Data, WithPrefabs.Wrap(Catalogue, Prefabs), new Codebase.Infrastructure.Services.Randomizer.RandomService(),
+        Catalogue.Prefabs = Prefabs;
+        Factory = new GameFactory(Assets, AllServices.Container, Windows, Data, Catalogue, new Codebase.Infrastructure.Services.Randomizer.RandomService(),
             Audio, Bus, new FakeLog());
         AllServices.Container.RegisterSingle<IGameFactory>(Factory);
     }
