@@ -8,8 +8,6 @@ using Marlowick.Codebase.Infrastructure.States;
 using Marlowick.Codebase.Level;
 using Marlowick.Codebase.Logic;
 using Marlowick.Engine;
-using Marlowick.Game.Tests.Fishing;
-using Marlowick.Game.Tests.Framework;
 
 namespace Marlowick.Game.Tests.World;
 
@@ -26,14 +24,9 @@ public sealed class LakeRigTests : IDisposable
 
     public LakeRigTests()
     {
-        new LakeScenes().Register();
-        SceneManager.Register("Start", _ => { });
-        SceneManager.LoadScene("Start");
-        var runner = new GameObject("Runner").AddComponent<TestRunner>();
-        EngineObject.DontDestroyOnLoad(runner);
+        var runner = _w.StartOnEmptyScene();
         var curtain = InitialScene.BuildCurtain();
-        _loop = new GameLoopState(_w.Factory, new Windows(), _w.Bus, _w.Data, new FakeSaveLoad(), new FakeLoadLevel(), _w.Catalogue, new FakeLog(),
-            new FakeAds(), runner, _w.Audio, new FakeShake(_w.Bus), new FakeAchievements());
+        _loop = _w.FishingLoop(runner, windows: new Windows());
         _machine = new GameStateMachine(new IExitableState[] { _loop });
         var state = new LoadLevelState(_machine, new SceneLoader(runner), curtain, _w.Factory, _w.Data, _w.Catalogue, new RecordingUIFactory(),
             new RandomService(), _w.Audio, _w.Bus);

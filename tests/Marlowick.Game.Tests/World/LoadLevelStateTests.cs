@@ -8,8 +8,6 @@ using Marlowick.Codebase.Infrastructure.States;
 using Marlowick.Codebase.Level;
 using Marlowick.Codebase.Logic;
 using Marlowick.Engine;
-using Marlowick.Game.Tests.Fishing;
-using Marlowick.Game.Tests.Framework;
 
 namespace Marlowick.Game.Tests.World;
 
@@ -76,18 +74,13 @@ public sealed class LoadLevelStateTests : IDisposable
 
     public LoadLevelStateTests()
     {
-        new LakeScenes().Register();
-        SceneManager.Register("Start", _ => { });
-        SceneManager.LoadScene("Start");
-        var runner = new GameObject("Runner").AddComponent<TestRunner>();
-        EngineObject.DontDestroyOnLoad(runner);
+        var runner = _w.StartOnEmptyScene();
 
         var factory = Journaled.Of<IGameFactory>(_w.Factory, _journal, "factory");
         var audio = Journaled.Of<IAudioService>(_w.Audio, _journal, "audio");
         var bus = Journaled.Of<IEventBusService>(_w.Bus, _journal, "bus");
         var ui = Journaled.Of<IUIFactory>(new RecordingUIFactory(), _journal, "ui");
-        var loop = new GameLoopState(factory, _w.Windows, _w.Bus, _w.Data, new FakeSaveLoad(), new FakeLoadLevel(), _w.Catalogue, new FakeLog(),
-            new FakeAds(), runner, _w.Audio, new FakeShake(_w.Bus), new FakeAchievements());
+        var loop = _w.FishingLoop(runner, factory);
         _machine = new GameStateMachine(new IExitableState[] { loop });
         _state = new LoadLevelState(_machine, new SceneLoader(runner), _curtain, factory, _w.Data, _w.Catalogue, ui, new RandomService(), audio, bus);
         _sink = e => { if (e.Message.StartsWith("State:", StringComparison.Ordinal)) _journal.Add(e.Message); };

@@ -11,6 +11,8 @@ using Marlowick.Codebase.Infrastructure.Scenes;
 using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
+using Marlowick.Codebase.Infrastructure.Services.Windows;
+using Marlowick.Codebase.Infrastructure.States;
 using Marlowick.Codebase.Preview;
 using Marlowick.Codebase.StaticData;
 using Marlowick.Codebase.UI.Elements;
@@ -18,6 +20,7 @@ using Marlowick.Codebase.UI.FishPrview;
 using Marlowick.Engine;
 using Marlowick.Engine.UI;
 using Marlowick.Game.Tests.Fishing;
+using Marlowick.Game.Tests.Framework;
 
 namespace Marlowick.Game.Tests.World;
 
@@ -142,6 +145,25 @@ internal sealed class WorldFixture : FakeServicesFixture
         Factory.SetHookContainer(HookContainer);
         Factory.SetLineContainer(LineContainer);
     }
+
+    /// <summary>
+    /// Registers the lake scenes and loads an empty start scene; returns the routine runner that stands in for
+    /// the bootstrapper and outlives the scene loads.
+    /// </summary>
+    public TestRunner StartOnEmptyScene()
+    {
+        new LakeScenes().Register();
+        SceneManager.Register("Start", _ => { });
+        SceneManager.LoadScene("Start");
+        var runner = new GameObject("Runner").AddComponent<TestRunner>();
+        EngineObject.DontDestroyOnLoad(runner);
+        return runner;
+    }
+
+    /// <summary>The fishing loop in this world, with fakes for the services the world does not hold.</summary>
+    public GameLoopState FishingLoop(ICoroutineRunner runner, IGameFactory? factory = null, IWindowService? windows = null) =>
+        new(factory ?? Factory, windows ?? Windows, Bus, Data, new FakeSaveLoad(), new FakeLoadLevel(), Catalogue, new FakeLog(),
+            new FakeAds(), runner, Audio, new FakeShake(Bus), new FakeAchievements());
 
     private Transform Node(string tag) =>
         Rig.GetComponentsInChildren<Transform>(true).Single(t => t.gameObject.tag == tag);
