@@ -38,12 +38,5 @@ internal sealed class HudFixture : FakeServicesFixture
         Enumerable.Range(0, count).Select(i => new Sprite(new Texture2D(2, 2), prefix + i)).ToArray();
 
     /// <summary>A real press and release of the mouse over the centre of an element.</summary>
-    public void Click(RectTransform target)
-    {
-        var p = EventSystem.ScreenCenterOf(target);
-        Input.Feed.Pointer(p, true);
-        Step();
-        Input.Feed.Pointer(p, false);
-        Step();
-    }
+    public void Click(RectTransform target) => Host.Click(EventSystem.ScreenCenterOf(target));
 }

@@ -29,11 +29,7 @@ public sealed class InterfaceControlsTests
             Host.Step();
         }
 
-        public void Click(Vector2 screen)
-        {
-            Press(screen);
-            Release(screen);
-        }
+        public void Click(Vector2 screen) => Host.Click(screen);
 
         public static Vector2 Centre(Component c) => EventSystem.ScreenCenterOf((RectTransform)c.transform);
     }

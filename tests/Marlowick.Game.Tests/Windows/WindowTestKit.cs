@@ -76,11 +76,5 @@ public static class WindowTestKit
     /// <summary>Presses and releases the pointer on an interface element (two frames).</summary>
     public static void Click(GameTestHost game, RectTransform target) => ClickAt(game, EventSystem.ScreenCenterOf(target));
 
-    public static void ClickAt(GameTestHost game, Vector2 screen)
-    {
-        Input.Feed.Pointer(screen, true);
-        game.Step();
-        Input.Feed.Pointer(screen, false);
-        game.Step();
-    }
+    public static void ClickAt(GameTestHost game, Vector2 screen) => game.Host.Click(screen);
 }
