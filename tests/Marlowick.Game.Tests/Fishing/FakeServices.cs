@@ -99,11 +99,21 @@ internal sealed class FakeWindowService : IWindowService
     }
 }
 
+/// <summary>Stands in for the save service: counts the saves and tells the test of each.</summary>
 internal sealed class FakeSaveLoad : ISaveLoadService
 {
+    private readonly Action? _onSave;
+
+    public FakeSaveLoad(Action? onSave = null) => _onSave = onSave;
+
     public int Saves { get; private set; }
     public StoredData LoadStoredData() => SaveLoadService.GetDefaultStoredData();
-    public void SaveStoredData() => Saves++;
+
+    public void SaveStoredData()
+    {
+        Saves++;
+        _onSave?.Invoke();
+    }
 }
 
 internal sealed class FakeLog : ILOGService

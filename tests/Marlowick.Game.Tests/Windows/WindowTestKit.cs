@@ -1,10 +1,10 @@
 using System.Numerics;
-using Marlowick.Codebase.Data;
 using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
 using Marlowick.Codebase.Logic;
 using Marlowick.Codebase.UI.Windows;
+using Marlowick.Game.Tests.Fishing;
 using Marlowick.Engine;
 using Marlowick.Engine.UI;
 
@@ -17,15 +17,6 @@ public sealed class Journal
     public void Add(string line) => Lines.Add(line);
     public int Count(string line) => Lines.Count(l => l == line);
     public override string ToString() => string.Join(", ", Lines);
-}
-
-/// <summary>Stands in for the save service and notes every save.</summary>
-public sealed class RecordingSaveLoad : ISaveLoadService
-{
-    private readonly Journal _journal;
-    public RecordingSaveLoad(Journal journal) => _journal = journal;
-    public StoredData LoadStoredData() => SaveLoadService.GetDefaultStoredData();
-    public void SaveStoredData() => _journal.Add("save");
 }
 
 /// <summary>A window that notes each of its hooks.</summary>
@@ -51,7 +42,7 @@ public static class WindowTestKit
         game.RunUntilFishing();
         WaitForCurtain(game);
         var journal = new Journal();
-        AllServices.Container.RegisterSingle<ISaveLoadService>(new RecordingSaveLoad(journal));
+        AllServices.Container.RegisterSingle<ISaveLoadService>(new FakeSaveLoad(() => journal.Add("save")));
         var bus = GameTestHost.Service<IEventBusService>();
         bus.SubscribeToEvent(EventID.OpenedWindowWithSopGame, () => journal.Add("23"));
         bus.SubscribeToEvent(EventID.ClosedWindowWithStopGame, () => journal.Add("24"));
