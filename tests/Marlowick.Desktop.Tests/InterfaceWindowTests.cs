@@ -2,7 +2,6 @@ using System.Numerics;
 using Marlowick.Codebase.Data;
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Content;
-using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
@@ -16,6 +15,7 @@ using Marlowick.Engine;
 using Marlowick.Engine.RaylibBackend;
 using Marlowick.Engine.UI;
 using Marlowick.Tests.Shared;
+using static Marlowick.Desktop.Tests.GameWindowChecks;
 
 namespace Marlowick.Desktop.Tests;
 
@@ -97,9 +97,6 @@ public sealed class InterfaceWindowTests
             yield return null;
         }
     }
-
-    private static T Service<T>() where T : class, IService =>
-        AllServices.Container.Single<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not registered");
 
     private static List<WindowBase> OpenWindows() => EngineObject.FindObjectsOfType<WindowBase>().Where(w => !w.IsClosed).ToList();
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marlowick.Codebase.Effects;
 using Marlowick.Codebase.HandFishmans;
-using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
@@ -14,6 +13,7 @@ using Marlowick.Engine;
 using Marlowick.Engine.RaylibBackend;
 using Marlowick.Engine.UI;
 using Marlowick.Tests.Shared;
+using static Marlowick.Desktop.Tests.GameWindowChecks;
 
 namespace Marlowick.Desktop.Tests.Hud;
 
@@ -212,9 +212,6 @@ public sealed class HudWindowTests
             _bus.SubscribeToEvent(EventID.HandFishmanOnEnd, () => _handDone = true);
             _bus.SubscribeToEvent(EventID.ShowWarningMessageFishingLineBreak, () => _lineBroke = true);
         }
-
-        private static T Service<T>() where T : class, IService =>
-            AllServices.Container.Single<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not registered.");
     }
 
     [WindowFact]
@@ -243,9 +240,9 @@ public sealed class HudWindowTests
                 {
                     case 0:
                         if (EngineObject.FindObjectOfType<MainButton>() == null || EngineObject.FindObjectOfType<LoadingCurtain>() != null) return;
-                        var bait = AllServices.Container.Single<IPersistentDataService>()!.StoredData.gameData.baitData;
+                        var bait = Service<IPersistentDataService>().StoredData.gameData.baitData;
                         bait.DictBaits![bait.selectedBaitID] = 0;
-                        AllServices.Container.Single<IEventBusService>()!.SendEvent(EventID.ChangeBaitCount);
+                        Service<IEventBusService>().SendEvent(EventID.ChangeBaitCount);
                         records = EngineObject.FindObjectOfType<AnimationRecords>();
                         stage = 1;
                         wait = 30;
@@ -280,7 +277,7 @@ public sealed class HudWindowTests
             Assert.Equal(0, code);
             Assert.Equal(4, stage);
             Assert.InRange(fontMid, 50, 79);
-            Assert.All(shots, s => Assert.True(PngFile.Read(s).DistinctColours() > 300));
+            Assert.All(shots, AssertRealFrame);
         }
         finally
         {
@@ -302,12 +299,7 @@ public sealed class HudWindowTests
             Assert.True(player.Finished, "The session did not finish: " + player.Story);
             Console.WriteLine("Heads-up display screenshots: " + ShotFolder);
 
-            foreach (var (name, path) in shots)
-            {
-                var png = PngFile.Read(path);
-                Assert.Equal((540, 960), (png.Width, png.Height));
-                Assert.True(png.DistinctColours() > 300, $"{name}: only {png.DistinctColours()} colours");
-            }
+            foreach (var path in shots.Values) AssertRealFrame(path);
             Assert.Equal(7, shots.Count);
 
             // The window closed with the game saved: the kept fish and the two baits used are in the file.

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Marlowick.Codebase.Infrastructure;
-using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.LoadLevel;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
@@ -9,6 +8,7 @@ using Marlowick.Codebase.Level;
 using Marlowick.Codebase.Logic;
 using Marlowick.Engine;
 using Marlowick.Tests.Shared;
+using static Marlowick.Desktop.Tests.GameWindowChecks;
 using static Marlowick.Desktop.Tests.World.WindowScript;
 
 namespace Marlowick.Desktop.Tests.World;
@@ -16,7 +16,7 @@ namespace Marlowick.Desktop.Tests.World;
 [Collection(GameRunCollection.Name)]
 public sealed class LakeWindowTests
 {
-    private static IEventBusService Bus => AllServices.Container.Single<IEventBusService>()!;
+    private static IEventBusService Bus => Service<IEventBusService>();
     private static GameObject? Tagged(string tag) => GameObject.FindWithTag(tag);
     private static Transform Rig => Tagged(Constants.FISHING_MAIN_OBJECT_TAG)!.transform;
     private static Transform Holder => Tagged(Constants.FLOAT_CONTAINER_TAG)!.transform;
@@ -25,13 +25,6 @@ public sealed class LakeWindowTests
     {
         foreach (var w in EngineObject.FindObjectsOfType<Marlowick.Codebase.UI.Windows.WindowBase>().Where(w => !w.IsClosed).ToList())
             w.CloseWindow();
-    }
-
-    private static void AssertRealFrame(string path)
-    {
-        var png = PngFile.Read(path);
-        Assert.Equal((540, 960), (png.Width, png.Height));
-        Assert.True(png.DistinctColours() > 300, $"{Path.GetFileName(path)}: only {png.DistinctColours()} colours");
     }
 
     /// <summary>Waits until fishing runs with the curtain gone.</summary>
@@ -54,8 +47,8 @@ public sealed class LakeWindowTests
     private static IEnumerator Lakes(WindowScript run)
     {
         yield return SettledOnLake();
-        var levels = AllServices.Container.Single<ILoadLevelService>()!;
-        var data = AllServices.Container.Single<IPersistentDataService>()!.StoredData.gameData.levelData;
+        var levels = Service<ILoadLevelService>();
+        var data = Service<IPersistentDataService>().StoredData.gameData.levelData;
         foreach (var lake in Enum.GetValues<LevelID>().Where(l => l != LevelID.ChampionShip))
         {
             if (lake != LevelID.Level_Europe_1)
