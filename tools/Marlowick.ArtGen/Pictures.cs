@@ -89,42 +89,31 @@ public static class Pictures
 
     private static LakeLook LookOf(LevelID id) => LakeLook.For(id) ?? throw new InvalidOperationException($"{id} has no look.");
 
-    private static Shot LakePhoto(LevelID id) => new()
-    {
-        Name = $"Lakes/{id}_Photo",
-        Width = PhotoWidth,
-        Height = PhotoHeight,
-        Transparent = false,
-        Build = _ => LakeScenery.Build(LookOf(id), new LakeLayout(), SceneManager.GetActiveScene()),
-        Aim = (_, camera, _) =>
-        {
-            // From the angler's bank across the water to the far shore; 40 degrees high in the cropped picture.
-            camera.fieldOfView = 66f;
-            camera.nearClipPlane = 0.3f;
-            camera.farClipPlane = 900f;
-            var eye = new Vector3(0f, 3.6f, -8f);
-            camera.transform.position = eye;
-            camera.transform.rotation = MathEx.LookRotation(new Vector3(70f, 4f, 6f) - eye, Vector3.UnitY);
-        },
-    };
+    // From the angler's bank across the water to the far shore; 40 degrees high in the cropped picture.
+    private static Shot LakePhoto(LevelID id) =>
+        LakeView(id, "Photo", PhotoWidth, PhotoHeight, 66f, eye: new Vector3(0f, 3.6f, -8f), target: new Vector3(70f, 4f, 6f));
 
-    private static Shot LakeIcon(LevelID id) => new()
+    // A higher view over the whole lake towards its far hills.
+    private static Shot LakeIcon(LevelID id) =>
+        LakeView(id, "Icon", IconSize, IconSize, 55f, eye: new Vector3(-40f, 26f, -30f), target: new Vector3(55f, 0f, 10f), Effects.RoundIcon);
+
+    /// <summary>The lake's scenery on its own sky, seen from <paramref name="eye"/> towards <paramref name="target"/>.</summary>
+    private static Shot LakeView(LevelID id, string kind, int width, int height, float fieldOfView, Vector3 eye, Vector3 target,
+        Func<Picture, Picture>? finish = null) => new()
     {
-        Name = $"Lakes/{id}_Icon",
-        Width = IconSize,
-        Height = IconSize,
+        Name = $"Lakes/{id}_{kind}",
+        Width = width,
+        Height = height,
         Transparent = false,
         Build = _ => LakeScenery.Build(LookOf(id), new LakeLayout(), SceneManager.GetActiveScene()),
         Aim = (_, camera, _) =>
         {
-            // A higher view over the whole lake towards its far hills.
-            camera.fieldOfView = 55f;
+            camera.fieldOfView = fieldOfView;
             camera.nearClipPlane = 0.3f;
             camera.farClipPlane = 900f;
-            var eye = new Vector3(-40f, 26f, -30f);
             camera.transform.position = eye;
-            camera.transform.rotation = MathEx.LookRotation(new Vector3(55f, 0f, 10f) - eye, Vector3.UnitY);
+            camera.transform.rotation = MathEx.LookRotation(target - eye, Vector3.UnitY);
         },
-        Finish = p => Effects.RoundIcon(p),
+        Finish = finish,
     };
 }
