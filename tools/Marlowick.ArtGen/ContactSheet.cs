@@ -61,36 +61,27 @@ public static class ContactSheet
         GameObject? pageRoot = null;
         int pageIndex = -1;
         int settle = 0;
-        var options = new RaylibHostOptions
+        var options = Studio.ToolWindow(PageWidth, PageHeight, "Marlowick contact sheet", frame =>
         {
-            Width = PageWidth,
-            Height = PageHeight,
-            Title = "Marlowick contact sheet",
-            RealInput = false,
-            PauseOnFocusLoss = false,
-            TargetFps = 0,
-            OnFrame = frame =>
+            if (pageIndex >= 0 && --settle > 0) return;
+            if (pageIndex >= 0)
             {
-                if (pageIndex >= 0 && --settle > 0) return;
-                if (pageIndex >= 0)
-                {
-                    captures.Add(frame.Capture());
-                    EngineObject.DestroyImmediate(pageRoot);
-                    foreach (var go in ModelRigs) EngineObject.DestroyImmediate(go);
-                    ModelRigs.Clear();
-                }
-                pageIndex++;
-                if (pageIndex >= builders.Count)
-                {
-                    frame.Stop();
-                    return;
-                }
-                pages.Add(builders[pageIndex]());
-                pageRoot = CurrentRoot;
-                // Offscreen cameras and new pictures need a frame to reach the screen.
-                settle = 2;
-            },
-        };
+                captures.Add(frame.Capture());
+                EngineObject.DestroyImmediate(pageRoot);
+                foreach (var go in ModelRigs) EngineObject.DestroyImmediate(go);
+                ModelRigs.Clear();
+            }
+            pageIndex++;
+            if (pageIndex >= builders.Count)
+            {
+                frame.Stop();
+                return;
+            }
+            pages.Add(builders[pageIndex]());
+            pageRoot = CurrentRoot;
+            // Offscreen cameras and new pictures need a frame to reach the screen.
+            settle = 2;
+        });
         int code = RaylibHost.Run(options, () =>
         {
             GameSetup.RegisterContent(contentRoot);

@@ -93,44 +93,35 @@ public sealed class Studio
         int pass = 0;
         Picture? overBlack = null;
         GameObject? subject = null;
-        var options = new RaylibHostOptions
+        var options = ToolWindow(WindowSize, WindowSize, "Marlowick art", frame =>
         {
-            Width = WindowSize,
-            Height = WindowSize,
-            Title = "Marlowick art",
-            RealInput = false,
-            PauseOnFocusLoss = false,
-            TargetFps = 0,
-            OnFrame = frame =>
+            if (index >= 0)
             {
-                if (index >= 0)
+                var shot = shots[index];
+                var capture = CaptureCrop(frame.Capture(), shot);
+                if (shot.Transparent && pass == 0)
                 {
-                    var shot = shots[index];
-                    var capture = CaptureCrop(frame.Capture(), shot);
-                    if (shot.Transparent && pass == 0)
-                    {
-                        overBlack = capture;
-                        pass = 1;
-                        studio.Camera.backgroundColor = Color.white;
-                        return;
-                    }
-                    var picture = shot.Transparent ? Picture.FromBlackAndWhite(overBlack!, capture) : capture;
-                    picture = picture.Resize(shot.Width, shot.Height);
-                    if (shot.Finish != null) picture = shot.Finish(picture);
-                    done(shot, picture);
-                    if (subject != null) EngineObject.DestroyImmediate(subject);
-                    subject = null;
-                }
-                index++;
-                pass = 0;
-                if (index >= shots.Count)
-                {
-                    frame.Stop();
+                    overBlack = capture;
+                    pass = 1;
+                    studio.Camera.backgroundColor = Color.white;
                     return;
                 }
-                subject = studio.Prepare(shots[index]);
-            },
-        };
+                var picture = shot.Transparent ? Picture.FromBlackAndWhite(overBlack!, capture) : capture;
+                picture = picture.Resize(shot.Width, shot.Height);
+                if (shot.Finish != null) picture = shot.Finish(picture);
+                done(shot, picture);
+                if (subject != null) EngineObject.DestroyImmediate(subject);
+                subject = null;
+            }
+            index++;
+            pass = 0;
+            if (index >= shots.Count)
+            {
+                frame.Stop();
+                return;
+            }
+            subject = studio.Prepare(shots[index]);
+        });
         return RaylibHost.Run(options, () =>
         {
             GameSetup.RegisterContent(contentRoot);
@@ -139,6 +130,18 @@ public sealed class Studio
             SceneManager.LoadScene(SceneName);
         });
     }
+
+    /// <summary>A window that draws pictures from code: no player input, never paused, frames as fast as they draw.</summary>
+    public static RaylibHostOptions ToolWindow(int width, int height, string title, Action<HostFrame> onFrame) => new()
+    {
+        Width = width,
+        Height = height,
+        Title = title,
+        RealInput = false,
+        PauseOnFocusLoss = false,
+        TargetFps = 0,
+        OnFrame = onFrame,
+    };
 
     /// <summary>The capture rectangle: the shot's shape, centred, as large as the window allows.</summary>
     public static (int W, int H) CaptureSize(Shot shot)
