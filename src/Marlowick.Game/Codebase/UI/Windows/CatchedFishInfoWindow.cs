@@ -1,6 +1,5 @@
 using Marlowick.Codebase.Data;
 using Marlowick.Codebase.Infrastructure;
-using Marlowick.Codebase.Infrastructure.Factory;
 using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
@@ -11,7 +10,7 @@ using Marlowick.Engine.UI;
 namespace Marlowick.Codebase.UI.Windows
 {
     /// <summary>The landed fish: name, weight, length and value; keep it in the keep-net or release it.</summary>
-    public sealed class CatchedFishInfoWindow : WindowBase
+    public sealed class CatchedFishInfoWindow : CatchWindow
     {
         public AutoSetterText? _fishName;
         public TextLabel? _fishLength;
@@ -24,7 +23,6 @@ namespace Marlowick.Codebase.UI.Windows
 
         private CatchedFishData? _catchedFishData;
         private IStaticDataService? _staticDataService;
-        private IGameFactory? _gameFactory;
 
         public static string WeightText(float kilograms) => MarlowickUtils.FormatWeight2Digit(kilograms) + " kg";
 
@@ -35,7 +33,7 @@ namespace Marlowick.Codebase.UI.Windows
         protected override void OnAwake()
         {
             _staticDataService = AllServices.Container.Single<IStaticDataService>();
-            _gameFactory = AllServices.Container.Single<IGameFactory>();
+            base.OnAwake();
         }
 
         protected override void Initialize()
@@ -44,7 +42,7 @@ namespace Marlowick.Codebase.UI.Windows
             _buttonGetFish?.onClick.AddListener(OnGetFishClick);
             _buttonFreeFish?.onClick.AddListener(OnFreeFishClick);
             FillData();
-            _gameFactory?.HideUIControl();
+            base.Initialize();
         }
 
         private void FillData()
@@ -63,17 +61,8 @@ namespace Marlowick.Codebase.UI.Windows
             }
         }
 
-        // The loop hears the choice before the close saves, so the save holds the kept fish or the bonus bait.
         private void OnGetFishClick() => Answer(EventID.GetCathedFish);
 
         private void OnFreeFishClick() => Answer(EventID.FreeFish);
-
-        private void Answer(EventID choice)
-        {
-            if (IsClosed) return;
-            _gameFactory?.ShowUIControl();
-            _eventBusService?.SendEvent(choice);
-            CloseWindow();
-        }
     }
 }
