@@ -221,38 +221,25 @@ internal sealed class World
     }
 
     /// <summary>Calls Start on components that have not started, then the per-frame update.</summary>
-    public void RunUpdate()
-    {
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (!c.isActiveAndEnabled || !c.Awoken) continue;
-            if (!c.Started)
-            {
-                c.Started = true;
-                SafeCall(c.Start);
-                if (!c.isActiveAndEnabled) continue;
-            }
-            SafeCall(c.Update);
-        }
-    }
+    public void RunUpdate() => RunStartedThen(c => c.Update);
 
-    public void RunFixedUpdate()
+    public void RunFixedUpdate() => RunStartedThen(c => c.FixedUpdate);
+
+    // Start comes before the first physics step too, not only before the first Update.
+    private void RunStartedThen(Func<Component, Action> step)
     {
         int count = _components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
             if (!c.isActiveAndEnabled || !c.Awoken) continue;
-            // Start comes before the first physics step too, not only before the first Update.
             if (!c.Started)
             {
                 c.Started = true;
                 SafeCall(c.Start);
                 if (!c.isActiveAndEnabled) continue;
             }
-            SafeCall(c.FixedUpdate);
+            SafeCall(step(c));
         }
     }
 
