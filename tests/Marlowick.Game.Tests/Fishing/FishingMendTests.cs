@@ -50,24 +50,31 @@ public sealed class FishingMendTests
         Assert.True(f.Loop.IsBobberInWater);
     }
 
-    [Fact]
-    public void Strikes_under_the_barrel_window_do_nothing_either()
+    /// <summary>A new game struck on its first strong nibble, on the first seed whose draw brings up the ad barrel.</summary>
+    private static FishingFixture UnderTheBarrelWindow()
     {
         for (int seed = 1; seed < 40; seed++)
         {
-            using var f = new FishingFixture(seed);
+            var f = new FishingFixture(seed);
             f.Game.countTryBeforeShowADS = 0;
             f.Enter();
             f.RunUntilStrong(12);
             f.Click();
-            if (f.Windows.OpenCatchWindow != WindowId.CatchedAdsInfoWindow) continue;
-            f.RunFor(2.5);
-            f.Click();
-            Assert.False(f.Loop.IsBobberInWater);
-            Assert.Equal(0, f.Bus.Count(EventID.HandFishmanStartMove));
-            return;
+            if (f.Windows.OpenCatchWindow == WindowId.CatchedAdsInfoWindow) return f;
+            f.Dispose();
         }
         Assert.Fail("no seed gave a barrel");
+        return null!;
+    }
+
+    [Fact]
+    public void Strikes_under_the_barrel_window_do_nothing_either()
+    {
+        using var f = UnderTheBarrelWindow();
+        f.RunFor(2.5);
+        f.Click();
+        Assert.False(f.Loop.IsBobberInWater);
+        Assert.Equal(0, f.Bus.Count(EventID.HandFishmanStartMove));
     }
 
     [Theory]
@@ -177,24 +184,14 @@ public sealed class FishingMendTests
     [Fact]
     public void Watching_the_barrel_asks_for_the_barrel_s_rewarded_video()
     {
-        for (int seed = 1; seed < 40; seed++)
-        {
-            using var f = new FishingFixture(seed);
-            f.Game.countTryBeforeShowADS = 0;
-            f.Enter();
-            f.RunUntilStrong(12);
-            f.Click();
-            if (f.Windows.OpenCatchWindow != WindowId.CatchedAdsInfoWindow) continue;
-            int mark = f.Bus.Sent.Count;
+        using var f = UnderTheBarrelWindow();
+        int mark = f.Bus.Sent.Count;
 
-            f.Windows.Answer(EventID.SeeADSBarel);
+        f.Windows.Answer(EventID.SeeADSBarel);
 
-            var ask = Assert.Single(f.Bus.Sent.Skip(mark), s => s.Id == EventID.AdsShowReward);
-            Assert.Equal(RewardForID.BAREL, ask.Payload);
-            Assert.Null(f.Factory.OnHook);
-            Assert.Equal(1, f.Bus.CountSince(mark, EventID.MainButtonPulseStart));
-            return;
-        }
-        Assert.Fail("no seed gave a barrel");
+        var ask = Assert.Single(f.Bus.Sent.Skip(mark), s => s.Id == EventID.AdsShowReward);
+        Assert.Equal(RewardForID.BAREL, ask.Payload);
+        Assert.Null(f.Factory.OnHook);
+        Assert.Equal(1, f.Bus.CountSince(mark, EventID.MainButtonPulseStart));
     }
 }
