@@ -22,21 +22,12 @@ namespace Marlowick.Desktop.Tests;
 /// <summary>
 /// The game's windows in a real window: every language drawn with its font (one screenshot each), Arabic
 /// wrapped in reading order, the layout and the mouse at three screen sizes, and sound reaching a device.
-/// Screenshots go to $MARLOWICK_SCREENSHOTS (or a temporary folder), named after the language or size.
+/// Screenshots go to $MARLOWICK_SCREENSHOTS/interface (or artifacts/screens/interface), named after the language or size.
 /// </summary>
 [Collection(GameRunCollection.Name)]
 public sealed class InterfaceWindowTests
 {
-    private static string ShotFolder
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("MARLOWICK_SCREENSHOTS") is { Length: > 0 } d
-                ? d : Path.Combine(Path.GetTempPath(), "marlowick-interface-shots");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
+    private static string ShotFolder => ScreenshotFolders.For("interface");
 
     /// <summary>
     /// Runs the real game in a window of the given size and steps <paramref name="script"/> once per drawn

@@ -20,21 +20,12 @@ namespace Marlowick.Desktop.Tests.Hud;
 /// <summary>
 /// A lake played in a real window with the mouse and Space, as a player would: rest, a strong nibble, a
 /// strike, the caught fish kept, the hand re-baiting, rings on the water, and a broken line. Screenshots go
-/// to $MARLOWICK_SCREENSHOTS/hud (or a temporary folder); the save file is read back at the end.
+/// to $MARLOWICK_SCREENSHOTS/hud (or artifacts/screens/hud); the save file is read back at the end.
 /// </summary>
 [Collection(GameRunCollection.Name)]
 public sealed class HudWindowTests
 {
-    private static string ShotFolder
-    {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("MARLOWICK_SCREENSHOTS") is { Length: > 0 } d ? d : Path.GetTempPath();
-            var dir = Path.Combine(root, "marlowick-hud-shots");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
+    private static string ShotFolder => ScreenshotFolders.For("hud");
 
     /// <summary>The scripted player: one step per stage of the session, fed one frame at a time.</summary>
     private sealed class Player

@@ -9,7 +9,7 @@ namespace Marlowick.Desktop.Tests.World;
 /// <summary>
 /// Runs the real game in a window and drives it with a script: a routine advanced once per drawn frame
 /// (each yield waits one frame), which may save the frame being drawn. Screenshots go to
-/// MARLOWICK_SCREENSHOT_DIR when set, else to artifacts/screens under the repository.
+/// MARLOWICK_SCREENSHOTS when set, else to artifacts/screens under the repository.
 /// </summary>
 internal sealed class WindowScript
 {
@@ -18,9 +18,7 @@ internal sealed class WindowScript
     public WindowScript(string name)
     {
         Name = name;
-        var root = Environment.GetEnvironmentVariable("MARLOWICK_SCREENSHOT_DIR");
-        Folder = Path.Combine(string.IsNullOrEmpty(root) ? Path.Combine(RepositoryRoot(), "artifacts", "screens") : root, name);
-        Directory.CreateDirectory(Folder);
+        Folder = ScreenshotFolders.For(name);
         DataDir = Directory.CreateTempSubdirectory("marlowick-" + name + "-").FullName;
     }
 
@@ -132,10 +130,4 @@ internal sealed class WindowScript
         return false;
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Marlowick.slnx"))) return dir.FullName;
-        return Path.GetTempPath();
-    }
 }
