@@ -61,24 +61,10 @@ public sealed class HostFrame
 }
 
 /// <summary>A copy of a drawn frame: RGBA bytes, rows from the top.</summary>
-public sealed class FrameCapture
+public sealed class FrameCapture : RgbaImage
 {
-    public FrameCapture(int width, int height, byte[] rgba)
+    public FrameCapture(int width, int height, byte[] rgba) : base(width, height, rgba)
     {
-        Width = width;
-        Height = height;
-        Rgba = rgba;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Rgba { get; }
-
-    /// <summary>The pixel at x from the left, y from the top.</summary>
-    public (byte R, byte G, byte B, byte A) At(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        return (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
     }
 
     internal static unsafe FrameCapture FromScreen()

@@ -88,7 +88,7 @@ public class WindowSmokeTests
                 Assert.Equal(0, code);
                 Assert.True(File.Exists(shot));
                 Assert.NotNull(last);
-                results.Add((Distinct(last!), frames));
+                results.Add((last!.DistinctColours(), frames));
             }
             Assert.All(results, r => Assert.Equal(90, r.Frames));
             Assert.All(results, r => Assert.True(r.Colours > 200, $"only {r.Colours} colours"));
@@ -99,10 +99,4 @@ public class WindowSmokeTests
         }
     }
 
-    private static int Distinct(FrameCapture f)
-    {
-        var set = new HashSet<int>();
-        for (int i = 0; i < f.Rgba.Length; i += 4) set.Add(f.Rgba[i] << 16 | f.Rgba[i + 1] << 8 | f.Rgba[i + 2]);
-        return set.Count;
-    }
 }
