@@ -33,10 +33,7 @@ public sealed class WindowLifecycleTests
     {
         var (game, journal) = WindowTestKit.BootWithJournal();
         using var _ = game;
-        WindowTestKit.UseRecordingWindow("SettingsWindow");
-        GameTestHost.Service<IWindowService>().Open(WindowId.Settings);
-        game.Step();
-        var window = Assert.Single(WindowTestKit.LiveWindows());
+        var window = WindowTestKit.OpenRecordingWindow(game, "SettingsWindow", WindowId.Settings);
         bool destroyRequestedBeforeEvent = true;
         GameTestHost.Service<IEventBusService>().SubscribeToEvent(EventID.ClosedWindowWithStopGame,
             () => destroyRequestedBeforeEvent = window.gameObject.IsDestroyPending);
@@ -57,10 +54,7 @@ public sealed class WindowLifecycleTests
     {
         var (game, journal) = WindowTestKit.BootWithJournal();
         using var _ = game;
-        WindowTestKit.UseRecordingWindow("CatchedFishInfoWindow");
-        GameTestHost.Service<IWindowService>().Open(WindowId.CatchedFishInfoWindow);
-        game.Step();
-        Assert.Single(WindowTestKit.LiveWindows()).CloseWindow();
+        WindowTestKit.OpenRecordingWindow(game, "CatchedFishInfoWindow", WindowId.CatchedFishInfoWindow).CloseWindow();
         game.Step();
         Assert.DoesNotContain("23", journal.Lines);
         Assert.DoesNotContain("24", journal.Lines);
@@ -76,10 +70,7 @@ public sealed class WindowLifecycleTests
     {
         var (game, journal) = WindowTestKit.BootWithJournal();
         using var _ = game;
-        WindowTestKit.UseRecordingWindow("SettingsWindow");
-        GameTestHost.Service<IWindowService>().Open(WindowId.Settings);
-        game.Step();
-        var window = Assert.Single(WindowTestKit.LiveWindows());
+        var window = WindowTestKit.OpenRecordingWindow(game, "SettingsWindow", WindowId.Settings);
         switch (how)
         {
             case "two calls":
@@ -116,9 +107,7 @@ public sealed class WindowLifecycleTests
     {
         var (game, journal) = WindowTestKit.BootWithJournal();
         using var _ = game;
-        WindowTestKit.UseRecordingWindow("SettingsWindow");
-        GameTestHost.Service<IWindowService>().Open(WindowId.Settings);
-        game.Step();
+        WindowTestKit.OpenRecordingWindow(game, "SettingsWindow", WindowId.Settings);
 
         SceneManager.LoadScene("Level_Europe_2");
 

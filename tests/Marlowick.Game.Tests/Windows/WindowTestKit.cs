@@ -3,6 +3,8 @@ using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
 using Marlowick.Codebase.Logic;
+using Marlowick.Codebase.Infrastructure.Services.Windows;
+using Marlowick.Codebase.StaticData.Windows;
 using Marlowick.Codebase.UI.Windows;
 using Marlowick.Game.Tests.Fishing;
 using Marlowick.Engine;
@@ -53,6 +55,15 @@ public static class WindowTestKit
     /// <summary>Replaces a window's template by the plain layout carrying a <see cref="RecordingWindow"/>.</summary>
     public static void UseRecordingWindow(string template) =>
         Templates.Register(template, root => WindowTemplates.BuildWindow<RecordingWindow>(root, "Settings", message: null));
+
+    /// <summary>Opens a window whose template was replaced by the recording one and steps into its first frame.</summary>
+    public static WindowBase OpenRecordingWindow(GameTestHost game, string template, WindowId id)
+    {
+        UseRecordingWindow(template);
+        GameTestHost.Service<IWindowService>().Open(id);
+        game.Step();
+        return Assert.Single(LiveWindows());
+    }
 
     /// <summary>The loading curtain fades out after the lake is up and takes the pointer until it is gone.</summary>
     public static void WaitForCurtain(GameTestHost game)
