@@ -66,7 +66,6 @@ public static class FrameLoop
         rt.World.RunLateUpdate();
         rt.Coroutines.Tick(CoroutineScheduler.Phase.EndOfFrame);
         rt.World.FlushDestroy();
-        rt.InputState.EndFrame();
     }
 
 }

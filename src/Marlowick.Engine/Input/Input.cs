@@ -153,8 +153,4 @@ internal sealed class InputState
         PointerHeld = pressed;
         _lastPointer = PointerPosition;
     }
-
-    public void EndFrame()
-    {
-    }
 }
