@@ -1,4 +1,3 @@
-using System.Text.Json;
 
 namespace Marlowick.Engine;
 
@@ -113,8 +112,6 @@ public static class Resources
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 
-    /// <summary>Shared options for JSON assets.</summary>
-    public static JsonSerializerOptions JsonOptions => S.JsonOptions;
 }
 
 internal sealed class ResourceState
@@ -125,11 +122,4 @@ internal sealed class ResourceState
     public readonly Dictionary<Type, Loader> Loaders = new();
     public readonly Dictionary<(Type, string), object> Cache = new();
     public readonly Dictionary<(Type, string), Func<object>> Generated = new();
-    public readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-    };
 }

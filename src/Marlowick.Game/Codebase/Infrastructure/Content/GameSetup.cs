@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json;
 using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Level;
 using Marlowick.Engine;
@@ -57,8 +56,7 @@ namespace Marlowick.Codebase.Infrastructure.Content
 
         private static Material ReadMaterial(string file)
         {
-            var def = JsonSerializer.Deserialize<MaterialFile>(File.ReadAllText(file), Services.StaticData.CatalogueJson.SerializerOptions)
-                ?? throw new InvalidDataException($"{file} holds no material.");
+            var def = Services.StaticData.CatalogueJson.Read<MaterialFile>(file);
             var m = new Material(Path.GetFileName(file).Replace(".mat.json", "", StringComparison.Ordinal))
             {
                 color = def.color,
@@ -71,6 +69,7 @@ namespace Marlowick.Codebase.Infrastructure.Content
             return m;
         }
 
+        /// <summary>A material file as written; read by the same strict field reader as the catalogue.</summary>
         private sealed class MaterialFile
         {
             public Color color = Color.white;

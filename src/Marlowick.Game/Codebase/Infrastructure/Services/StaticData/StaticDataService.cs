@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Marlowick.Codebase.Bait;
 using Marlowick.Codebase.Bobber;
 using Marlowick.Codebase.Fish;
@@ -177,26 +176,6 @@ namespace Marlowick.Codebase.Infrastructure.Services.StaticData
     /// <summary>How catalogue records are read from their JSON files.</summary>
     public static class CatalogueJson
     {
-        private static readonly JsonSerializerOptions Options = CreateOptions();
-
-        /// <summary>Strict serializer options (unknown fields are errors, enums by name) for assets read outside the catalogue.</summary>
-        public static JsonSerializerOptions CreateOptions()
-        {
-            var o = new JsonSerializerOptions
-            {
-                IncludeFields = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-                WriteIndented = true,
-                UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-            };
-            o.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
-            o.Converters.Add(new Vector3ArrayConverter());
-            return o;
-        }
-
-        public static JsonSerializerOptions SerializerOptions => Options;
-
         /// <summary>Registers the JSON loaders of every record type with the engine's resources (once per engine run).</summary>
         public static void EnsureLoadersRegistered()
         {
