@@ -30,6 +30,14 @@ public sealed class RaylibHostOptions
     public bool PauseOnFocusLoss { get; init; } = true;
     /// <summary>Where F12 saves screenshots (default: the game's data folder).</summary>
     public string? ScreenshotFolder { get; init; }
+    /// <summary>
+    /// Run on a manual clock that advances by exactly this many seconds per drawn frame, without a frame-rate
+    /// cap: what the game does then depends only on the frames drawn, never on how fast the machine draws
+    /// (window tests). None: the system clock.
+    /// </summary>
+    public double? FixedFrameSeconds { get; init; }
+    /// <summary>The manual clock's local time at the start (with <see cref="FixedFrameSeconds"/>).</summary>
+    public DateTime? LocalStart { get; init; }
 }
 
 /// <summary>The frame just drawn, as the host hands it to <see cref="RaylibHostOptions.OnFrame"/>.</summary>
@@ -126,8 +134,9 @@ public static class RaylibHost
         {
             // Escape belongs to the game (back), not to raylib's quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(options.TargetFps);
-            EngineRuntime.Reset(new SystemClock(), options.Seed);
+            ManualClock? manual = options.FixedFrameSeconds is > 0 ? new ManualClock(options.LocalStart) : null;
+            Raylib.SetTargetFPS(manual != null ? 0 : options.TargetFps);
+            EngineRuntime.Reset(manual != null ? manual : new SystemClock(), options.Seed);
             Application.hasDisplay = true;
             MainThread.Clear();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -144,6 +153,7 @@ public static class RaylibHost
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.SetSize(w, h);
                 if (options.RealInput) FeedInput(h);
+                manual?.Advance(options.FixedFrameSeconds!.Value);
                 FrameLoop.Step();
                 AudioBackend.Current?.Update();
                 frame++;

@@ -2,343 +2,342 @@ using System.Numerics;
 using Marlowick.Engine;
 using static Marlowick.Art.Shapes;
 
-namespace Marlowick.Art
+namespace Marlowick.Art;
+
+/// <summary>Where the lake lies in the scene: the angler stands at -X and looks along +X over the water.</summary>
+public sealed class LakeLayout
 {
-    /// <summary>Where the lake lies in the scene: the angler stands at -X and looks along +X over the water.</summary>
-    public sealed class LakeLayout
+    public Vector3 Centre { get; init; } = new(32f, 0f, 0f);
+    public float RadiusX { get; init; } = 56f;
+    public float RadiusZ { get; init; } = 50f;
+    public Vector3 Angler { get; init; } = new(-22f, 0f, 0f);
+    public float SkyRadius { get; init; } = 450f;
+}
+
+/// <summary>Turns a <see cref="LakeLook"/> into scene objects: sky, sun, ground, water, hills, plants and clouds.</summary>
+public static class LakeScenery
+{
+    public const string WaterMaterial = "Art/Materials/Water";
+
+    /// <summary>Builds a lake's own scenery into the active scene; null when the lake has no look.</summary>
+    public static GameObject? BuildFor(Codebase.Level.LevelID level, LakeLayout? layout = null) =>
+        LakeLook.For(level) is { } look ? Build(look, layout, SceneManager.GetActiveScene()) : null;
+
+    /// <summary>Builds the scenery under a new root object and sets the scene's sky, ambient light and fog.</summary>
+    public static GameObject Build(LakeLook look, LakeLayout? layout = null, Scene? scene = null, bool withSun = true)
     {
-        public Vector3 Centre { get; init; } = new(32f, 0f, 0f);
-        public float RadiusX { get; init; } = 56f;
-        public float RadiusZ { get; init; } = 50f;
-        public Vector3 Angler { get; init; } = new(-22f, 0f, 0f);
-        public float SkyRadius { get; init; } = 450f;
+        layout ??= new LakeLayout();
+        var shape = new Shape(look, layout);
+        var settings = scene?.RenderSettings;
+        if (settings != null)
+        {
+            settings.skyTopColor = look.skyTop;
+            settings.skyHorizonColor = look.skyHorizon;
+            settings.ambientLight = look.ambient;
+            settings.fog = look.fog.enabled;
+            settings.fogColor = look.fog.color;
+            settings.fogDensity = look.fog.density;
+        }
+
+        var root = new GameObject("Scenery");
+        var lit = Resources.Load<Material>(ArtNames.ModelMaterial) ?? new Material("Model");
+        var unlit = new Material("SceneryUnlit") { unlit = true };
+
+        Add(root, "Sky", SkyDome(look, layout), unlit, shadows: false);
+        if (withSun)
+        {
+            var sun = new GameObject("Sun", root.transform);
+            var light = sun.AddComponent<Light>();
+            light.color = look.sunColor;
+            light.intensity = look.sunIntensity;
+            sun.transform.rotation = MathEx.LookRotation(-SunDirection(look), Vector3.UnitY);
+        }
+        if (look.SunElevation < 30f) Add(root, "SunDisc", SunDisc(look, layout), unlit, shadows: false);
+        Add(root, "Ground", shape.Terrain(), lit);
+        // The water's colour is painted into its vertices (depth, sky reflection, sun glitter), so it reads
+        // the same under any light; the two colours stay on the material for a water shader to use.
+        var water = new Material(Resources.Load<Material>(WaterMaterial) ?? new Material("Water") { unlit = true });
+        water.SetColor("_ShallowColor", look.waterShallow);
+        water.SetColor("_DeepColor", look.waterDeep);
+        var waterObject = Add(root, "Water", shape.Water(), water, shadows: false);
+        waterObject.layer = LayerMask.NameToLayer("Water");
+        if (look.hills.kind is HillKind.Mountains or HillKind.Volcano) Add(root, "Mountains", shape.FarPeaks(), lit, shadows: false);
+        for (int g = 0; g < look.plants.Count; g++)
+        {
+            var mesh = shape.Plants(look.plants[g], g);
+            if (mesh.vertices.Length > 0) Add(root, $"Plants_{look.plants[g].kind}_{g}", mesh, lit);
+        }
+        if (look.clouds.count > 0) Add(root, "Clouds", Clouds(look, layout), unlit, shadows: false);
+        return root;
     }
 
-    /// <summary>Turns a <see cref="LakeLook"/> into scene objects: sky, sun, ground, water, hills, plants and clouds.</summary>
-    public static class LakeScenery
+    private static GameObject Add(GameObject root, string name, Mesh mesh, Material material, bool shadows = true)
     {
-        public const string WaterMaterial = "Art/Materials/Water";
+        var go = new GameObject(name, root.transform);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+        r.castShadows = shadows;
+        return go;
+    }
 
-        /// <summary>Builds a lake's own scenery into the active scene; null when the lake has no look.</summary>
-        public static GameObject? BuildFor(Codebase.Level.LevelID level, LakeLayout? layout = null) =>
-            LakeLook.For(level) is { } look ? Build(look, layout, SceneManager.GetActiveScene()) : null;
+    /// <summary>Unit vector towards the sun.</summary>
+    public static Vector3 SunDirection(LakeLook look)
+    {
+        float el = look.SunElevation * MathEx.Deg2Rad, az = look.sunAzimuth * MathEx.Deg2Rad;
+        return Vector3.Normalize(new Vector3(MathF.Cos(el) * MathF.Cos(az), MathF.Sin(el), MathF.Cos(el) * MathF.Sin(az)));
+    }
 
-        /// <summary>Builds the scenery under a new root object and sets the scene's sky, ambient light and fog.</summary>
-        public static GameObject Build(LakeLook look, LakeLayout? layout = null, Scene? scene = null, bool withSun = true)
+    private static Mesh SkyDome(LakeLook look, LakeLayout layout)
+    {
+        float r = layout.SkyRadius;
+        var sun = SunDirection(look);
+        var sphere = MeshFactory.Sphere(r, 48, 24);
+        var inward = Paint(sphere, v =>
         {
-            layout ??= new LakeLayout();
-            var shape = new Shape(look, layout);
-            var settings = scene?.RenderSettings;
-            if (settings != null)
+            var dir = Vector3.Normalize(v);
+            float e = dir.Y;
+            var c = e <= 0 ? look.skyHorizon : Mix(look.skyHorizon, look.skyTop, MathF.Pow(MathEx.Clamp01(e), 0.55f));
+            float glow = MathF.Pow(MathF.Max(0, Vector3.Dot(dir, sun)), 6f) * (look.SunElevation < 30 ? 0.8f : 0.35f);
+            return Mix(c, look.sunColor, glow);
+        });
+        // Seen from inside: turn every triangle round.
+        var t = inward.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+        inward.triangles = t;
+        inward.normals = inward.normals.Select(n => -n).ToArray();
+        inward.vertices = inward.vertices.Select(v => v + layout.Angler).ToArray();
+        return inward;
+    }
+
+    private static Mesh SunDisc(LakeLook look, LakeLayout layout)
+    {
+        var dir = SunDirection(look);
+        var p = new ModelParts();
+        var at = layout.Angler + dir * layout.SkyRadius * 0.9f;
+        var face = FromTo(Vector3.UnitY, -dir);
+        p.Add(MeshFactory.Cylinder(1f, 1f, 0.1f, 32), Mix(look.sunColor, Color.white, 0.5f), at, new Vector3(14, 1, 14), face);
+        p.Add(MeshFactory.Cylinder(1f, 1f, 0.1f, 32), Mix(look.sunColor, look.skyHorizon, 0.35f), at - dir * 2, new Vector3(22, 1, 22), face);
+        return p.Build("SunDisc");
+    }
+
+    private static Mesh Clouds(LakeLook look, LakeLayout layout)
+    {
+        var p = new ModelParts();
+        var ball = MeshFactory.Sphere(1f, 12, 8);
+        for (int c = 0; c < look.clouds.count; c++)
+        {
+            float a = (Hash(look.seed, c, 1) - 0.5f) * 2.4f;
+            float dist = 220 + Hash(look.seed, c, 2) * 150;
+            var centre = layout.Angler + new Vector3(MathF.Cos(a) * dist, 55 + Hash(look.seed, c, 3) * 70, MathF.Sin(a) * dist);
+            int puffs = 5 + (int)(Hash(look.seed, c, 4) * 5);
+            float size = 14 + Hash(look.seed, c, 5) * 14;
+            for (int k = 0; k < puffs; k++)
             {
-                settings.skyTopColor = look.skyTop;
-                settings.skyHorizonColor = look.skyHorizon;
-                settings.ambientLight = look.ambient;
-                settings.fog = look.fog.enabled;
-                settings.fogColor = look.fog.color;
-                settings.fogDensity = look.fog.density;
+                float t = puffs == 1 ? 0 : k / (puffs - 1f) - 0.5f;
+                var off = new Vector3(MathF.Sin(a) * t * size * 3.2f, MathF.Cos(t * 3) * size * 0.3f, -MathF.Cos(a) * t * size * 3.2f);
+                float r = size * (0.7f + 0.5f * MathF.Cos(t * 2.5f)) * (0.8f + Hash(look.seed, c * 31 + k, 6) * 0.4f);
+                var puff = Paint(ball, v => Mix(look.clouds.shadow, look.clouds.color, MathEx.Clamp01(v.Y * 0.7f + 0.5f)));
+                p.Add(puff, null, centre + off, new Vector3(r * 1.4f, r * 0.55f, r));
             }
+        }
+        return p.Build("Clouds");
+    }
 
-            var root = new GameObject("Scenery");
-            var lit = Resources.Load<Material>(ArtNames.ModelMaterial) ?? new Material("Model");
-            var unlit = new Material("SceneryUnlit") { unlit = true };
+    /// <summary>The lake's outline, the height of the land round it and where things stand.</summary>
+    private sealed class Shape
+    {
+        private readonly LakeLook _look;
+        private readonly LakeLayout _layout;
+        private readonly float _p1, _p2, _p3;
+        private readonly List<(Vector2 At, float Radius, float Height)> _hills = new();
 
-            Add(root, "Sky", SkyDome(look, layout), unlit, shadows: false);
-            if (withSun)
+        public Shape(LakeLook look, LakeLayout layout)
+        {
+            _look = look;
+            _layout = layout;
+            _p1 = Hash(look.seed, 11) * 6.28f;
+            _p2 = Hash(look.seed, 12) * 6.28f;
+            _p3 = Hash(look.seed, 13) * 6.28f;
+            if (look.hills.kind != HillKind.None)
             {
-                var sun = new GameObject("Sun", root.transform);
-                var light = sun.AddComponent<Light>();
-                light.color = look.sunColor;
-                light.intensity = look.sunIntensity;
-                sun.transform.rotation = MathEx.LookRotation(-SunDirection(look), Vector3.UnitY);
-            }
-            if (look.SunElevation < 30f) Add(root, "SunDisc", SunDisc(look, layout), unlit, shadows: false);
-            Add(root, "Ground", shape.Terrain(), lit);
-            // The water's colour is painted into its vertices (depth, sky reflection, sun glitter), so it reads
-            // the same under any light; the two colours stay on the material for a water shader to use.
-            var water = new Material(Resources.Load<Material>(WaterMaterial) ?? new Material("Water") { unlit = true });
-            water.SetColor("_ShallowColor", look.waterShallow);
-            water.SetColor("_DeepColor", look.waterDeep);
-            var waterObject = Add(root, "Water", shape.Water(), water, shadows: false);
-            waterObject.layer = LayerMask.NameToLayer("Water");
-            if (look.hills.kind is HillKind.Mountains or HillKind.Volcano) Add(root, "Mountains", shape.FarPeaks(), lit, shadows: false);
-            for (int g = 0; g < look.plants.Count; g++)
-            {
-                var mesh = shape.Plants(look.plants[g], g);
-                if (mesh.vertices.Length > 0) Add(root, $"Plants_{look.plants[g].kind}_{g}", mesh, lit);
-            }
-            if (look.clouds.count > 0) Add(root, "Clouds", Clouds(look, layout), unlit, shadows: false);
-            return root;
-        }
-
-        private static GameObject Add(GameObject root, string name, Mesh mesh, Material material, bool shadows = true)
-        {
-            var go = new GameObject(name, root.transform);
-            var r = go.AddComponent<MeshRenderer>();
-            r.mesh = mesh;
-            r.sharedMaterial = material;
-            r.castShadows = shadows;
-            return go;
-        }
-
-        /// <summary>Unit vector towards the sun.</summary>
-        public static Vector3 SunDirection(LakeLook look)
-        {
-            float el = look.SunElevation * MathEx.Deg2Rad, az = look.sunAzimuth * MathEx.Deg2Rad;
-            return Vector3.Normalize(new Vector3(MathF.Cos(el) * MathF.Cos(az), MathF.Sin(el), MathF.Cos(el) * MathF.Sin(az)));
-        }
-
-        private static Mesh SkyDome(LakeLook look, LakeLayout layout)
-        {
-            float r = layout.SkyRadius;
-            var sun = SunDirection(look);
-            var sphere = MeshFactory.Sphere(r, 48, 24);
-            var inward = Paint(sphere, v =>
-            {
-                var dir = Vector3.Normalize(v);
-                float e = dir.Y;
-                var c = e <= 0 ? look.skyHorizon : Mix(look.skyHorizon, look.skyTop, MathF.Pow(MathEx.Clamp01(e), 0.55f));
-                float glow = MathF.Pow(MathF.Max(0, Vector3.Dot(dir, sun)), 6f) * (look.SunElevation < 30 ? 0.8f : 0.35f);
-                return Mix(c, look.sunColor, glow);
-            });
-            // Seen from inside: turn every triangle round.
-            var t = inward.triangles;
-            for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
-            inward.triangles = t;
-            inward.normals = inward.normals.Select(n => -n).ToArray();
-            inward.vertices = inward.vertices.Select(v => v + layout.Angler).ToArray();
-            return inward;
-        }
-
-        private static Mesh SunDisc(LakeLook look, LakeLayout layout)
-        {
-            var dir = SunDirection(look);
-            var p = new ModelParts();
-            var at = layout.Angler + dir * layout.SkyRadius * 0.9f;
-            var face = FromTo(Vector3.UnitY, -dir);
-            p.Add(MeshFactory.Cylinder(1f, 1f, 0.1f, 32), Mix(look.sunColor, Color.white, 0.5f), at, new Vector3(14, 1, 14), face);
-            p.Add(MeshFactory.Cylinder(1f, 1f, 0.1f, 32), Mix(look.sunColor, look.skyHorizon, 0.35f), at - dir * 2, new Vector3(22, 1, 22), face);
-            return p.Build("SunDisc");
-        }
-
-        private static Mesh Clouds(LakeLook look, LakeLayout layout)
-        {
-            var p = new ModelParts();
-            var ball = MeshFactory.Sphere(1f, 12, 8);
-            for (int c = 0; c < look.clouds.count; c++)
-            {
-                float a = (Hash(look.seed, c, 1) - 0.5f) * 2.4f;
-                float dist = 220 + Hash(look.seed, c, 2) * 150;
-                var centre = layout.Angler + new Vector3(MathF.Cos(a) * dist, 55 + Hash(look.seed, c, 3) * 70, MathF.Sin(a) * dist);
-                int puffs = 5 + (int)(Hash(look.seed, c, 4) * 5);
-                float size = 14 + Hash(look.seed, c, 5) * 14;
-                for (int k = 0; k < puffs; k++)
+                for (int i = 0; i < look.hills.count; i++)
                 {
-                    float t = puffs == 1 ? 0 : k / (puffs - 1f) - 0.5f;
-                    var off = new Vector3(MathF.Sin(a) * t * size * 3.2f, MathF.Cos(t * 3) * size * 0.3f, -MathF.Cos(a) * t * size * 3.2f);
-                    float r = size * (0.7f + 0.5f * MathF.Cos(t * 2.5f)) * (0.8f + Hash(look.seed, c * 31 + k, 6) * 0.4f);
-                    var puff = Paint(ball, v => Mix(look.clouds.shadow, look.clouds.color, MathEx.Clamp01(v.Y * 0.7f + 0.5f)));
-                    p.Add(puff, null, centre + off, new Vector3(r * 1.4f, r * 0.55f, r));
+                    float a = MathEx.LerpUnclamped(-1.9f, 1.9f, look.hills.count == 1 ? 0.5f : i / (look.hills.count - 1f)) + (Hash(look.seed, i, 21) - 0.5f) * 0.4f;
+                    float d = 1.9f + Hash(look.seed, i, 22) * 0.9f;
+                    var at = new Vector2(layout.Centre.X + MathF.Cos(a) * layout.RadiusX * d, MathF.Sin(a) * layout.RadiusZ * d);
+                    float h = look.hills.height * (0.55f + Hash(look.seed, i, 23) * 0.7f) * (look.hills.kind == HillKind.Rolling ? 0.7f : 1f);
+                    _hills.Add((at, 22 + Hash(look.seed, i, 24) * 22, h));
                 }
             }
-            return p.Build("Clouds");
         }
 
-        /// <summary>The lake's outline, the height of the land round it and where things stand.</summary>
-        private sealed class Shape
+        private float Wobble(float angle) =>
+            1f + _look.shore.wobble * (0.55f * MathF.Sin(3 * angle + _p1) + 0.3f * MathF.Sin(5 * angle + _p2) + 0.15f * MathF.Sin(9 * angle + _p3));
+
+        /// <summary>Distance from the lake centre in shore units: 1 on the shore line, less on the water.</summary>
+        public float LakeDistance(float x, float z)
         {
-            private readonly LakeLook _look;
-            private readonly LakeLayout _layout;
-            private readonly float _p1, _p2, _p3;
-            private readonly List<(Vector2 At, float Radius, float Height)> _hills = new();
+            float dx = (x - _layout.Centre.X) / _layout.RadiusX, dz = (z - _layout.Centre.Z) / _layout.RadiusZ;
+            return MathF.Sqrt(dx * dx + dz * dz) / Wobble(MathF.Atan2(dz, dx));
+        }
 
-            public Shape(LakeLook look, LakeLayout layout)
+        public Vector3 OnShore(float angle, float d)
+        {
+            float w = Wobble(angle);
+            float x = _layout.Centre.X + MathF.Cos(angle) * _layout.RadiusX * d * w;
+            float z = _layout.Centre.Z + MathF.Sin(angle) * _layout.RadiusZ * d * w;
+            return new Vector3(x, Height(x, z), z);
+        }
+
+        public float Height(float x, float z)
+        {
+            float d = LakeDistance(x, z);
+            if (d < 1f) return -0.3f - 4f * Smooth(1f, 0.55f, d);
+            float h = 0.35f + 0.9f * Smooth(1f, 1.25f, d);
+            foreach (var (at, radius, height) in _hills)
             {
-                _look = look;
-                _layout = layout;
-                _p1 = Hash(look.seed, 11) * 6.28f;
-                _p2 = Hash(look.seed, 12) * 6.28f;
-                _p3 = Hash(look.seed, 13) * 6.28f;
-                if (look.hills.kind != HillKind.None)
-                {
-                    for (int i = 0; i < look.hills.count; i++)
-                    {
-                        float a = MathEx.LerpUnclamped(-1.9f, 1.9f, look.hills.count == 1 ? 0.5f : i / (look.hills.count - 1f)) + (Hash(look.seed, i, 21) - 0.5f) * 0.4f;
-                        float d = 1.9f + Hash(look.seed, i, 22) * 0.9f;
-                        var at = new Vector2(layout.Centre.X + MathF.Cos(a) * layout.RadiusX * d, MathF.Sin(a) * layout.RadiusZ * d);
-                        float h = look.hills.height * (0.55f + Hash(look.seed, i, 23) * 0.7f) * (look.hills.kind == HillKind.Rolling ? 0.7f : 1f);
-                        _hills.Add((at, 22 + Hash(look.seed, i, 24) * 22, h));
-                    }
-                }
+                float q = Vector2.DistanceSquared(new Vector2(x, z), at) / (radius * radius);
+                h += height * MathF.Exp(-q * 1.6f);
             }
+            h += (Noise(x * 0.08f, z * 0.08f, _look.seed) - 0.5f) * 1.2f * Smooth(1.05f, 1.4f, d);
+            return h;
+        }
 
-            private float Wobble(float angle) =>
-                1f + _look.shore.wobble * (0.55f * MathF.Sin(3 * angle + _p1) + 0.3f * MathF.Sin(5 * angle + _p2) + 0.15f * MathF.Sin(9 * angle + _p3));
-
-            /// <summary>Distance from the lake centre in shore units: 1 on the shore line, less on the water.</summary>
-            public float LakeDistance(float x, float z)
+        public Mesh Terrain()
+        {
+            float x0 = _layout.Angler.X - 70, x1 = _layout.Centre.X + _layout.RadiusX + 190;
+            float zr = _layout.RadiusZ + 170;
+            var shore = _look.shore;
+            float maxHill = MathF.Max(1f, _look.hills.height);
+            return Sheet(150, 130, (u, v) =>
             {
-                float dx = (x - _layout.Centre.X) / _layout.RadiusX, dz = (z - _layout.Centre.Z) / _layout.RadiusZ;
-                return MathF.Sqrt(dx * dx + dz * dz) / Wobble(MathF.Atan2(dz, dx));
-            }
-
-            public Vector3 OnShore(float angle, float d)
-            {
-                float w = Wobble(angle);
-                float x = _layout.Centre.X + MathF.Cos(angle) * _layout.RadiusX * d * w;
-                float z = _layout.Centre.Z + MathF.Sin(angle) * _layout.RadiusZ * d * w;
+                float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(-zr, zr, v);
                 return new Vector3(x, Height(x, z), z);
-            }
-
-            public float Height(float x, float z)
+            }, (u, v) =>
             {
+                float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(-zr, zr, v);
                 float d = LakeDistance(x, z);
-                if (d < 1f) return -0.3f - 4f * Smooth(1f, 0.55f, d);
-                float h = 0.35f + 0.9f * Smooth(1f, 1.25f, d);
-                foreach (var (at, radius, height) in _hills)
+                float h = Height(x, z);
+                Color c;
+                if (d < 1f) c = Mix(shore.bankColor, Shade(_look.waterDeep, -0.3f), Smooth(1f, 0.7f, d));
+                else
                 {
-                    float q = Vector2.DistanceSquared(new Vector2(x, z), at) / (radius * radius);
-                    h += height * MathF.Exp(-q * 1.6f);
+                    float bank = shore.kind == ShoreKind.Grass ? 1.02f : shore.kind == ShoreKind.Rock ? 1.1f : 1.07f;
+                    var ground = Shade(shore.groundColor, (Noise(x * 0.15f, z * 0.15f, _look.seed + 5) - 0.5f) * 0.25f);
+                    c = Mix(shore.bankColor, ground, Smooth(1f, bank, d));
+                    c = Mix(c, _look.hills.color, Smooth(2f, maxHill * 0.6f, h));
+                    if (_look.hills.snow && h > maxHill * 0.7f) c = Mix(c, Hex("#F4F6F8"), Smooth(maxHill * 0.7f, maxHill * 0.85f, h));
                 }
-                h += (Noise(x * 0.08f, z * 0.08f, _look.seed) - 0.5f) * 1.2f * Smooth(1.05f, 1.4f, d);
-                return h;
-            }
+                float far = Vector2.Distance(new Vector2(x, z), new Vector2(_layout.Angler.X, _layout.Angler.Z));
+                return Mix(c, _look.hills.farColor, Smooth(110, 280, far) * 0.55f);
+            }, "Terrain");
+        }
 
-            public Mesh Terrain()
+        public Mesh Water()
+        {
+            float x0 = _layout.Centre.X - _layout.RadiusX * 1.4f, x1 = _layout.Centre.X + _layout.RadiusX * 1.4f;
+            float z0 = _layout.Centre.Z - _layout.RadiusZ * 1.4f, z1 = _layout.Centre.Z + _layout.RadiusZ * 1.4f;
+            return Sheet(64, 56, (u, v) => new Vector3(MathEx.LerpUnclamped(x0, x1, u), 0f, MathEx.LerpUnclamped(z0, z1, v)), (u, v) =>
             {
-                float x0 = _layout.Angler.X - 70, x1 = _layout.Centre.X + _layout.RadiusX + 190;
-                float zr = _layout.RadiusZ + 170;
-                var shore = _look.shore;
-                float maxHill = MathF.Max(1f, _look.hills.height);
-                return Sheet(150, 130, (u, v) =>
-                {
-                    float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(-zr, zr, v);
-                    return new Vector3(x, Height(x, z), z);
-                }, (u, v) =>
-                {
-                    float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(-zr, zr, v);
-                    float d = LakeDistance(x, z);
-                    float h = Height(x, z);
-                    Color c;
-                    if (d < 1f) c = Mix(shore.bankColor, Shade(_look.waterDeep, -0.3f), Smooth(1f, 0.7f, d));
-                    else
-                    {
-                        float bank = shore.kind == ShoreKind.Grass ? 1.02f : shore.kind == ShoreKind.Rock ? 1.1f : 1.07f;
-                        var ground = Shade(shore.groundColor, (Noise(x * 0.15f, z * 0.15f, _look.seed + 5) - 0.5f) * 0.25f);
-                        c = Mix(shore.bankColor, ground, Smooth(1f, bank, d));
-                        c = Mix(c, _look.hills.color, Smooth(2f, maxHill * 0.6f, h));
-                        if (_look.hills.snow && h > maxHill * 0.7f) c = Mix(c, Hex("#F4F6F8"), Smooth(maxHill * 0.7f, maxHill * 0.85f, h));
-                    }
-                    float far = Vector2.Distance(new Vector2(x, z), new Vector2(_layout.Angler.X, _layout.Angler.Z));
-                    return Mix(c, _look.hills.farColor, Smooth(110, 280, far) * 0.55f);
-                }, "Terrain");
-            }
+                float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(z0, z1, v);
+                float d = LakeDistance(x, z);
+                var c = Mix(_look.waterDeep, _look.waterShallow, Smooth(0.55f, 1f, d));
+                // Wind streaks on the surface.
+                float streak = Noise(x * 0.03f, z * 0.12f, _look.seed + 9);
+                c = Shade(c, (streak - 0.5f) * 0.07f);
+                // Sky reflected at a glance: the far water takes the horizon's colour.
+                float far = Smooth(30, 160, x - _layout.Angler.X);
+                c = Mix(c, Mix(_look.skyHorizon, _look.skyTop, 0.25f), far * 0.45f);
+                // A low sun lays a glittering path on the water towards the angler.
+                var toPoint = Vector2.Normalize(new Vector2(x - _layout.Angler.X, z - _layout.Angler.Z) + new Vector2(1e-3f, 0));
+                float az = _look.sunAzimuth * MathEx.Deg2Rad;
+                float facing = Vector2.Dot(toPoint, new Vector2(MathF.Cos(az), MathF.Sin(az)));
+                float low = 1 - Smooth(5, 45, _look.SunElevation);
+                float sparkle = Noise(x * 0.6f, z * 0.6f, _look.seed + 13);
+                float glitter = MathF.Pow(MathF.Max(0, facing), 400) * (0.4f + 0.6f * sparkle) * low;
+                return Mix(c, _look.sunColor, MathEx.Clamp01(glitter * 0.7f));
+            }, "Water");
+        }
 
-            public Mesh Water()
+        public Mesh FarPeaks()
+        {
+            var p = new ModelParts();
+            var look = _look;
+            int n = look.hills.kind == HillKind.Volcano ? 1 : 6;
+            for (int i = 0; i < n; i++)
             {
-                float x0 = _layout.Centre.X - _layout.RadiusX * 1.4f, x1 = _layout.Centre.X + _layout.RadiusX * 1.4f;
-                float z0 = _layout.Centre.Z - _layout.RadiusZ * 1.4f, z1 = _layout.Centre.Z + _layout.RadiusZ * 1.4f;
-                return Sheet(64, 56, (u, v) => new Vector3(MathEx.LerpUnclamped(x0, x1, u), 0f, MathEx.LerpUnclamped(z0, z1, v)), (u, v) =>
+                float a = n == 1 ? -0.15f : MathEx.LerpUnclamped(-0.9f, 0.9f, i / (n - 1f)) + (Hash(look.seed, i, 41) - 0.5f) * 0.2f;
+                float dist = 300 + Hash(look.seed, i, 42) * 70;
+                var at = _layout.Angler + new Vector3(MathF.Cos(a) * dist, -2, MathF.Sin(a) * dist);
+                float h = look.hills.height * (look.hills.kind == HillKind.Volcano ? 4.5f : 3f + Hash(look.seed, i, 43) * 1.8f);
+                float r = h * (look.hills.kind == HillKind.Volcano ? 2.2f : 1.4f + Hash(look.seed, i, 44) * 0.6f);
+                bool volcano = look.hills.kind == HillKind.Volcano;
+                var cone = Deform(MeshFactory.Sphere(1f, 28, 16), v =>
                 {
-                    float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(z0, z1, v);
-                    float d = LakeDistance(x, z);
-                    var c = Mix(_look.waterDeep, _look.waterShallow, Smooth(0.55f, 1f, d));
-                    // Wind streaks on the surface.
-                    float streak = Noise(x * 0.03f, z * 0.12f, _look.seed + 9);
-                    c = Shade(c, (streak - 0.5f) * 0.07f);
-                    // Sky reflected at a glance: the far water takes the horizon's colour.
-                    float far = Smooth(30, 160, x - _layout.Angler.X);
-                    c = Mix(c, Mix(_look.skyHorizon, _look.skyTop, 0.25f), far * 0.45f);
-                    // A low sun lays a glittering path on the water towards the angler.
-                    var toPoint = Vector2.Normalize(new Vector2(x - _layout.Angler.X, z - _layout.Angler.Z) + new Vector2(1e-3f, 0));
-                    float az = _look.sunAzimuth * MathEx.Deg2Rad;
-                    float facing = Vector2.Dot(toPoint, new Vector2(MathF.Cos(az), MathF.Sin(az)));
-                    float low = 1 - Smooth(5, 45, _look.SunElevation);
-                    float sparkle = Noise(x * 0.6f, z * 0.6f, _look.seed + 13);
-                    float glitter = MathF.Pow(MathF.Max(0, facing), 400) * (0.4f + 0.6f * sparkle) * low;
-                    return Mix(c, _look.sunColor, MathEx.Clamp01(glitter * 0.7f));
-                }, "Water");
-            }
-
-            public Mesh FarPeaks()
-            {
-                var p = new ModelParts();
-                var look = _look;
-                int n = look.hills.kind == HillKind.Volcano ? 1 : 6;
-                for (int i = 0; i < n; i++)
+                    float t = (v.Y + 1) / 2;
+                    float rr = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+                    var dir = rr > 1e-5f ? new Vector2(v.X / rr, v.Z / rr) : Vector2.Zero;
+                    float radius = volcano ? MathEx.LerpUnclamped(1f, 0.12f, MathF.Pow(t, 0.8f)) : MathF.Pow(1 - t, 1.3f);
+                    float ridge = 1 + (Noise(dir.X * 3 + i, dir.Y * 3, look.seed) - 0.5f) * 0.5f;
+                    float y = volcano && t > 0.97f ? 0.92f : t;
+                    return new Vector3(dir.X * radius * ridge, y, dir.Y * radius * ridge);
+                });
+                var painted = Paint(cone, v =>
                 {
-                    float a = n == 1 ? -0.15f : MathEx.LerpUnclamped(-0.9f, 0.9f, i / (n - 1f)) + (Hash(look.seed, i, 41) - 0.5f) * 0.2f;
-                    float dist = 300 + Hash(look.seed, i, 42) * 70;
-                    var at = _layout.Angler + new Vector3(MathF.Cos(a) * dist, -2, MathF.Sin(a) * dist);
-                    float h = look.hills.height * (look.hills.kind == HillKind.Volcano ? 4.5f : 3f + Hash(look.seed, i, 43) * 1.8f);
-                    float r = h * (look.hills.kind == HillKind.Volcano ? 2.2f : 1.4f + Hash(look.seed, i, 44) * 0.6f);
-                    bool volcano = look.hills.kind == HillKind.Volcano;
-                    var cone = Deform(MeshFactory.Sphere(1f, 28, 16), v =>
-                    {
-                        float t = (v.Y + 1) / 2;
-                        float rr = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
-                        var dir = rr > 1e-5f ? new Vector2(v.X / rr, v.Z / rr) : Vector2.Zero;
-                        float radius = volcano ? MathEx.LerpUnclamped(1f, 0.12f, MathF.Pow(t, 0.8f)) : MathF.Pow(1 - t, 1.3f);
-                        float ridge = 1 + (Noise(dir.X * 3 + i, dir.Y * 3, look.seed) - 0.5f) * 0.5f;
-                        float y = volcano && t > 0.97f ? 0.92f : t;
-                        return new Vector3(dir.X * radius * ridge, y, dir.Y * radius * ridge);
-                    });
-                    var painted = Paint(cone, v =>
-                    {
-                        var c = Mix(look.hills.color, look.hills.farColor, 0.75f);
-                        if (look.hills.snow && v.Y > 0.62f) c = Mix(c, Hex("#F0F4FA"), Smooth(0.62f, 0.72f, v.Y));
-                        if (volcano && v.Y > 0.75f) c = Mix(c, Hex("#5A5048"), 0.6f);
-                        return c;
-                    });
-                    p.Add(painted, null, at, new Vector3(r, h, r));
-                    if (volcano)
-                    {
-                        var puff = MeshFactory.Sphere(1f, 10, 8);
-                        for (int k = 0; k < 5; k++)
-                            p.Add(puff, Mix(Hex("#D8D8D8"), look.skyHorizon, 0.3f), at + new Vector3(k * 4, h * 1.02f + k * 7, k * 6), new Vector3(8 + k * 3, 5 + k, 8 + k * 3));
-                    }
+                    var c = Mix(look.hills.color, look.hills.farColor, 0.75f);
+                    if (look.hills.snow && v.Y > 0.62f) c = Mix(c, Hex("#F0F4FA"), Smooth(0.62f, 0.72f, v.Y));
+                    if (volcano && v.Y > 0.75f) c = Mix(c, Hex("#5A5048"), 0.6f);
+                    return c;
+                });
+                p.Add(painted, null, at, new Vector3(r, h, r));
+                if (volcano)
+                {
+                    var puff = MeshFactory.Sphere(1f, 10, 8);
+                    for (int k = 0; k < 5; k++)
+                        p.Add(puff, Mix(Hex("#D8D8D8"), look.skyHorizon, 0.3f), at + new Vector3(k * 4, h * 1.02f + k * 7, k * 6), new Vector3(8 + k * 3, 5 + k, 8 + k * 3));
                 }
-                return p.Build("FarPeaks");
             }
+            return p.Build("FarPeaks");
+        }
 
-            public Mesh Plants(PlantGroup group, int index)
+        public Mesh Plants(PlantGroup group, int index)
+        {
+            var p = new ModelParts();
+            int seed = _look.seed * 100 + index;
+            for (int i = 0; i < group.count; i++)
             {
-                var p = new ModelParts();
-                int seed = _look.seed * 100 + index;
-                for (int i = 0; i < group.count; i++)
+                float r1 = Hash(seed, i, 1), r2 = Hash(seed, i, 2), r3 = Hash(seed, i, 3);
+                float angle, d;
+                switch (group.place)
                 {
-                    float r1 = Hash(seed, i, 1), r2 = Hash(seed, i, 2), r3 = Hash(seed, i, 3);
-                    float angle, d;
-                    switch (group.place)
-                    {
-                        case PlantPlace.FarShore:
-                            angle = (r1 - 0.5f) * 2.1f;
-                            break;
-                        case PlantPlace.SideShores:
-                            angle = (r1 < 0.5f ? 1 : -1) * (1.05f + r1 % 0.5f * 2 * 1.2f);
-                            break;
-                        case PlantPlace.Water:
-                            angle = (r1 - 0.5f) * 6.28f;
-                            break;
-                        default:
-                            angle = (r1 - 0.5f) * (group.kind == PlantKind.Reeds ? 5.9f : 4.7f);
-                            break;
-                    }
-                    d = group.place == PlantPlace.Water ? 0.62f + r2 * 0.32f
-                        : group.kind == PlantKind.Reeds ? 0.96f + r2 * 0.07f
-                        : group.kind is PlantKind.Flags ? 1.05f
-                        : group.kind is PlantKind.Bush ? 1.04f + r2 * 0.15f
-                        : 1.07f + r2 * 0.35f;
-                    var at = OnShore(angle, d);
-                    if (group.place == PlantPlace.Water || group.kind is PlantKind.LilyPads or PlantKind.Lotus) at.Y = 0;
-                    else at.Y -= 0.15f;
-                    float scale = MathEx.LerpUnclamped(group.minScale, group.maxScale, r3);
-                    // Keep tall plants, crowns included, out of the angler's own foreground.
-                    if (at.X - Marlowick.Art.Plants.Reach(group.kind) * scale < _layout.Angler.X + 10) continue;
-                    Marlowick.Art.Plants.Add(p, group.kind, at, scale, r2 * 6.28f, group.color, group.accent, seed + i);
+                    case PlantPlace.FarShore:
+                        angle = (r1 - 0.5f) * 2.1f;
+                        break;
+                    case PlantPlace.SideShores:
+                        angle = (r1 < 0.5f ? 1 : -1) * (1.05f + r1 % 0.5f * 2 * 1.2f);
+                        break;
+                    case PlantPlace.Water:
+                        angle = (r1 - 0.5f) * 6.28f;
+                        break;
+                    default:
+                        angle = (r1 - 0.5f) * (group.kind == PlantKind.Reeds ? 5.9f : 4.7f);
+                        break;
                 }
-                return p.Count == 0 ? new Mesh() : p.Build("Plants");
+                d = group.place == PlantPlace.Water ? 0.62f + r2 * 0.32f
+                    : group.kind == PlantKind.Reeds ? 0.96f + r2 * 0.07f
+                    : group.kind is PlantKind.Flags ? 1.05f
+                    : group.kind is PlantKind.Bush ? 1.04f + r2 * 0.15f
+                    : 1.07f + r2 * 0.35f;
+                var at = OnShore(angle, d);
+                if (group.place == PlantPlace.Water || group.kind is PlantKind.LilyPads or PlantKind.Lotus) at.Y = 0;
+                else at.Y -= 0.15f;
+                float scale = MathEx.LerpUnclamped(group.minScale, group.maxScale, r3);
+                // Keep tall plants, crowns included, out of the angler's own foreground.
+                if (at.X - Marlowick.Art.Plants.Reach(group.kind) * scale < _layout.Angler.X + 10) continue;
+                Marlowick.Art.Plants.Add(p, group.kind, at, scale, r2 * 6.28f, group.color, group.accent, seed + i);
             }
+            return p.Count == 0 ? new Mesh() : p.Build("Plants");
         }
     }
 }

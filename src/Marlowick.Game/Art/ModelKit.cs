@@ -1,284 +1,283 @@
 using System.Numerics;
 using Marlowick.Engine;
 
-namespace Marlowick.Art
+namespace Marlowick.Art;
+
+/// <summary>A smooth curve through keys (x ascending), Catmull-Rom between them, flat beyond the ends.</summary>
+public sealed class Curve
 {
-    /// <summary>A smooth curve through keys (x ascending), Catmull-Rom between them, flat beyond the ends.</summary>
-    public sealed class Curve
+    private readonly float[] _x;
+    private readonly float[] _y;
+
+    public Curve(params (float X, float Y)[] keys)
     {
-        private readonly float[] _x;
-        private readonly float[] _y;
+        if (keys.Length == 0) throw new ArgumentException("A curve needs a key.", nameof(keys));
+        var sorted = keys.OrderBy(k => k.X).ToArray();
+        _x = sorted.Select(k => k.X).ToArray();
+        _y = sorted.Select(k => k.Y).ToArray();
+    }
 
-        public Curve(params (float X, float Y)[] keys)
+    public float this[float x] => Evaluate(x);
+
+    public float Evaluate(float x)
+    {
+        int n = _x.Length;
+        if (n == 1 || x <= _x[0]) return _y[0];
+        if (x >= _x[n - 1]) return _y[n - 1];
+        int i = 0;
+        while (i < n - 2 && x > _x[i + 1]) i++;
+        float x0 = _x[i], x1 = _x[i + 1];
+        float t = (x - x0) / (x1 - x0);
+        float m0 = Slope(i) * (x1 - x0), m1 = Slope(i + 1) * (x1 - x0);
+        float t2 = t * t, t3 = t2 * t;
+        return (2 * t3 - 3 * t2 + 1) * _y[i] + (t3 - 2 * t2 + t) * m0 + (-2 * t3 + 3 * t2) * _y[i + 1] + (t3 - t2) * m1;
+    }
+
+    private float Slope(int i)
+    {
+        int n = _x.Length;
+        if (i == 0) return (_y[1] - _y[0]) / (_x[1] - _x[0]);
+        if (i == n - 1) return (_y[n - 1] - _y[n - 2]) / (_x[n - 1] - _x[n - 2]);
+        return (_y[i + 1] - _y[i - 1]) / (_x[i + 1] - _x[i - 1]);
+    }
+}
+
+/// <summary>Pieces placed and coloured, joined into one vertex-coloured mesh.</summary>
+public sealed class ModelParts
+{
+    private readonly List<(Mesh Mesh, Matrix4x4 Transform, Color? Color)> _parts = new();
+
+    public int Count => _parts.Count;
+
+    public ModelParts Add(Mesh mesh, Color? color, Vector3 position, Vector3? scale = null, Quaternion? rotation = null)
+    {
+        var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity)
+                * Matrix4x4.CreateTranslation(position);
+        _parts.Add((mesh, m, color));
+        return this;
+    }
+
+    public ModelParts Add(Mesh mesh, Color? color, Matrix4x4 transform)
+    {
+        _parts.Add((mesh, transform, color));
+        return this;
+    }
+
+    /// <summary>Adds every piece of another set, moved by a transform.</summary>
+    public ModelParts Add(ModelParts other, Matrix4x4 transform)
+    {
+        foreach (var (mesh, m, c) in other._parts) _parts.Add((mesh, m * transform, c));
+        return this;
+    }
+
+    public Mesh Build(string name) => MeshFactory.Combine(_parts, name);
+}
+
+/// <summary>Shape helpers on top of the engine's primitive meshes.</summary>
+public static class Shapes
+{
+    public static Color Hex(string hex) => Color.FromHex(hex);
+
+    /// <summary>A box whose faces wind the same way as the other primitives (outwards), whatever the factory gives.</summary>
+    public static Mesh Box(Vector3 size) => Outward(MeshFactory.Box(size));
+
+    /// <summary>The closed mesh with its triangles wound so that they face outwards (positive volume).</summary>
+    public static Mesh Outward(Mesh mesh)
+    {
+        float volume = 0;
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3) volume += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]]));
+        if (volume >= 0) return mesh;
+        var flipped = (int[])t.Clone();
+        for (int i = 0; i + 2 < flipped.Length; i += 3) (flipped[i + 1], flipped[i + 2]) = (flipped[i + 2], flipped[i + 1]);
+        mesh.triangles = flipped;
+        mesh.MarkChanged();
+        return mesh;
+    }
+
+    /// <summary>A copy of the mesh with every vertex moved by the function; normals recomputed.</summary>
+    public static Mesh Deform(Mesh source, Func<Vector3, Vector3> move, string? name = null)
+    {
+        var m = new Mesh
         {
-            if (keys.Length == 0) throw new ArgumentException("A curve needs a key.", nameof(keys));
-            var sorted = keys.OrderBy(k => k.X).ToArray();
-            _x = sorted.Select(k => k.X).ToArray();
-            _y = sorted.Select(k => k.Y).ToArray();
+            name = name ?? source.name,
+            vertices = source.vertices.Select(move).ToArray(),
+            uv = (Vector2[])source.uv.Clone(),
+            colors = (Color[])source.colors.Clone(),
+            triangles = (int[])source.triangles.Clone(),
+        };
+        m.RecalculateNormals();
+        return m;
+    }
+
+    /// <summary>A copy of the mesh coloured per vertex from its position.</summary>
+    public static Mesh Paint(Mesh source, Func<Vector3, Color> color)
+    {
+        return new Mesh
+        {
+            name = source.name,
+            vertices = (Vector3[])source.vertices.Clone(),
+            normals = (Vector3[])source.normals.Clone(),
+            uv = (Vector2[])source.uv.Clone(),
+            colors = source.vertices.Select(color).ToArray(),
+            triangles = (int[])source.triangles.Clone(),
+        };
+    }
+
+    /// <summary>The mesh plus a mirrored copy facing the other way, so thin surfaces show from both sides.</summary>
+    public static Mesh DoubleSided(Mesh source, float thickness = 0f)
+    {
+        int n = source.vertices.Length;
+        var normals = source.normals.Length == n ? source.normals : Enumerable.Repeat(Vector3.UnitY, n).ToArray();
+        var verts = new Vector3[n * 2];
+        var norms = new Vector3[n * 2];
+        var uvs = new Vector2[n * 2];
+        var cols = new Color[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            verts[i] = source.vertices[i] + normals[i] * thickness * 0.5f;
+            verts[i + n] = source.vertices[i] - normals[i] * thickness * 0.5f;
+            norms[i] = normals[i];
+            norms[i + n] = -normals[i];
+            uvs[i] = uvs[i + n] = i < source.uv.Length ? source.uv[i] : Vector2.Zero;
+            cols[i] = cols[i + n] = i < source.colors.Length ? source.colors[i] : Color.white;
         }
-
-        public float this[float x] => Evaluate(x);
-
-        public float Evaluate(float x)
+        var tris = new List<int>(source.triangles);
+        for (int i = 0; i + 2 < source.triangles.Length; i += 3)
         {
-            int n = _x.Length;
-            if (n == 1 || x <= _x[0]) return _y[0];
-            if (x >= _x[n - 1]) return _y[n - 1];
-            int i = 0;
-            while (i < n - 2 && x > _x[i + 1]) i++;
-            float x0 = _x[i], x1 = _x[i + 1];
-            float t = (x - x0) / (x1 - x0);
-            float m0 = Slope(i) * (x1 - x0), m1 = Slope(i + 1) * (x1 - x0);
-            float t2 = t * t, t3 = t2 * t;
-            return (2 * t3 - 3 * t2 + 1) * _y[i] + (t3 - 2 * t2 + t) * m0 + (-2 * t3 + 3 * t2) * _y[i + 1] + (t3 - t2) * m1;
+            tris.Add(source.triangles[i] + n);
+            tris.Add(source.triangles[i + 2] + n);
+            tris.Add(source.triangles[i + 1] + n);
         }
+        return new Mesh { name = source.name, vertices = verts, normals = norms, uv = uvs, colors = cols, triangles = tris.ToArray() };
+    }
 
-        private float Slope(int i)
+    /// <summary>The rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    public static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        from = Vector3.Normalize(from);
+        to = Vector3.Normalize(to);
+        float d = Vector3.Dot(from, to);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f)
         {
-            int n = _x.Length;
-            if (i == 0) return (_y[1] - _y[0]) / (_x[1] - _x[0]);
-            if (i == n - 1) return (_y[n - 1] - _y[n - 2]) / (_x[n - 1] - _x[n - 2]);
-            return (_y[i + 1] - _y[i - 1]) / (_x[i + 1] - _x[i - 1]);
+            var axis = Vector3.Cross(from, Vector3.UnitX);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(from, Vector3.UnitY);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1 + d));
+    }
+
+    /// <summary>Adds a round rod (a cylinder) from a to b.</summary>
+    public static void Rod(ModelParts parts, Vector3 a, Vector3 b, float radius, Color color, int slices = 10, float endRadius = -1)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-6f) return;
+        var mesh = MeshFactory.Cylinder(radius, endRadius < 0 ? radius : endRadius, len, slices);
+        parts.Add(mesh, color, (a + b) / 2, null, FromTo(Vector3.UnitY, d));
+    }
+
+    /// <summary>A bent wire through the points: rods with balls at the joints.</summary>
+    public static void Wire(ModelParts parts, IReadOnlyList<Vector3> points, float radius, Color color, float endRadius = -1)
+    {
+        var ball = MeshFactory.Sphere(1f, 10, 6);
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            float r0 = endRadius < 0 ? radius : MathEx.LerpUnclamped(radius, endRadius, (float)i / (points.Count - 1));
+            float r1 = endRadius < 0 ? radius : MathEx.LerpUnclamped(radius, endRadius, (float)(i + 1) / (points.Count - 1));
+            Rod(parts, points[i], points[i + 1], r0, color, 8, r1);
+            if (i > 0) parts.Add(ball, color, points[i], new Vector3(r0));
         }
     }
 
-    /// <summary>Pieces placed and coloured, joined into one vertex-coloured mesh.</summary>
-    public sealed class ModelParts
+    /// <summary>A flat grid of (u, v) in [0, 1]² mapped to positions; coloured from (u, v).</summary>
+    public static Mesh Sheet(int segU, int segV, Func<float, float, Vector3> place, Func<float, float, Color>? color = null, string name = "Sheet")
     {
-        private readonly List<(Mesh Mesh, Matrix4x4 Transform, Color? Color)> _parts = new();
-
-        public int Count => _parts.Count;
-
-        public ModelParts Add(Mesh mesh, Color? color, Vector3 position, Vector3? scale = null, Quaternion? rotation = null)
+        var plane = MeshFactory.Plane(1, 1, segU, segV);
+        var uv = plane.uv;
+        var m = new Mesh
         {
-            var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity)
-                    * Matrix4x4.CreateTranslation(position);
-            _parts.Add((mesh, m, color));
-            return this;
-        }
-
-        public ModelParts Add(Mesh mesh, Color? color, Matrix4x4 transform)
-        {
-            _parts.Add((mesh, transform, color));
-            return this;
-        }
-
-        /// <summary>Adds every piece of another set, moved by a transform.</summary>
-        public ModelParts Add(ModelParts other, Matrix4x4 transform)
-        {
-            foreach (var (mesh, m, c) in other._parts) _parts.Add((mesh, m * transform, c));
-            return this;
-        }
-
-        public Mesh Build(string name) => MeshFactory.Combine(_parts, name);
+            name = name,
+            vertices = uv.Select(p => place(p.X, p.Y)).ToArray(),
+            uv = uv,
+            colors = color == null ? Array.Empty<Color>() : uv.Select(p => color(p.X, p.Y)).ToArray(),
+            triangles = plane.triangles,
+        };
+        m.RecalculateNormals();
+        return m;
     }
 
-    /// <summary>Shape helpers on top of the engine's primitive meshes.</summary>
-    public static class Shapes
+    /// <summary>
+    /// A body of revolution-like shape along +Z from <paramref name="zBack"/> to <paramref name="zFront"/>,
+    /// made by reshaping the primitive sphere: at s (0 back, 1 front) the section reaches up to top(s),
+    /// down to bottom(s) and sideways to width(s). Colour from (s, side, up), side and up in -1..1.
+    /// </summary>
+    public static Mesh Loft(float zBack, float zFront, Func<float, float> top, Func<float, float> bottom, Func<float, float> width,
+        Func<float, float, float, Color> color, int slices = 40, int stacks = 48, Func<float, float>? lift = null)
     {
-        public static Color Hex(string hex) => Color.FromHex(hex);
-
-        /// <summary>A box whose faces wind the same way as the other primitives (outwards), whatever the factory gives.</summary>
-        public static Mesh Box(Vector3 size) => Outward(MeshFactory.Box(size));
-
-        /// <summary>The closed mesh with its triangles wound so that they face outwards (positive volume).</summary>
-        public static Mesh Outward(Mesh mesh)
+        var sphere = MeshFactory.Sphere(1f, slices, stacks);
+        var verts = new Vector3[sphere.vertices.Length];
+        var cols = new Color[verts.Length];
+        for (int i = 0; i < verts.Length; i++)
         {
-            float volume = 0;
-            var v = mesh.vertices;
-            var t = mesh.triangles;
-            for (int i = 0; i + 2 < t.Length; i += 3) volume += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]]));
-            if (volume >= 0) return mesh;
-            var flipped = (int[])t.Clone();
-            for (int i = 0; i + 2 < flipped.Length; i += 3) (flipped[i + 1], flipped[i + 2]) = (flipped[i + 2], flipped[i + 1]);
-            mesh.triangles = flipped;
-            mesh.MarkChanged();
-            return mesh;
-        }
-
-        /// <summary>A copy of the mesh with every vertex moved by the function; normals recomputed.</summary>
-        public static Mesh Deform(Mesh source, Func<Vector3, Vector3> move, string? name = null)
-        {
-            var m = new Mesh
-            {
-                name = name ?? source.name,
-                vertices = source.vertices.Select(move).ToArray(),
-                uv = (Vector2[])source.uv.Clone(),
-                colors = (Color[])source.colors.Clone(),
-                triangles = (int[])source.triangles.Clone(),
-            };
-            m.RecalculateNormals();
-            return m;
-        }
-
-        /// <summary>A copy of the mesh coloured per vertex from its position.</summary>
-        public static Mesh Paint(Mesh source, Func<Vector3, Color> color)
-        {
-            return new Mesh
-            {
-                name = source.name,
-                vertices = (Vector3[])source.vertices.Clone(),
-                normals = (Vector3[])source.normals.Clone(),
-                uv = (Vector2[])source.uv.Clone(),
-                colors = source.vertices.Select(color).ToArray(),
-                triangles = (int[])source.triangles.Clone(),
-            };
-        }
-
-        /// <summary>The mesh plus a mirrored copy facing the other way, so thin surfaces show from both sides.</summary>
-        public static Mesh DoubleSided(Mesh source, float thickness = 0f)
-        {
-            int n = source.vertices.Length;
-            var normals = source.normals.Length == n ? source.normals : Enumerable.Repeat(Vector3.UnitY, n).ToArray();
-            var verts = new Vector3[n * 2];
-            var norms = new Vector3[n * 2];
-            var uvs = new Vector2[n * 2];
-            var cols = new Color[n * 2];
-            for (int i = 0; i < n; i++)
-            {
-                verts[i] = source.vertices[i] + normals[i] * thickness * 0.5f;
-                verts[i + n] = source.vertices[i] - normals[i] * thickness * 0.5f;
-                norms[i] = normals[i];
-                norms[i + n] = -normals[i];
-                uvs[i] = uvs[i + n] = i < source.uv.Length ? source.uv[i] : Vector2.Zero;
-                cols[i] = cols[i + n] = i < source.colors.Length ? source.colors[i] : Color.white;
-            }
-            var tris = new List<int>(source.triangles);
-            for (int i = 0; i + 2 < source.triangles.Length; i += 3)
-            {
-                tris.Add(source.triangles[i] + n);
-                tris.Add(source.triangles[i + 2] + n);
-                tris.Add(source.triangles[i + 1] + n);
-            }
-            return new Mesh { name = source.name, vertices = verts, normals = norms, uv = uvs, colors = cols, triangles = tris.ToArray() };
-        }
-
-        /// <summary>The rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
-        public static Quaternion FromTo(Vector3 from, Vector3 to)
-        {
-            from = Vector3.Normalize(from);
-            to = Vector3.Normalize(to);
-            float d = Vector3.Dot(from, to);
-            if (d > 0.99999f) return Quaternion.Identity;
-            if (d < -0.99999f)
-            {
-                var axis = Vector3.Cross(from, Vector3.UnitX);
-                if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(from, Vector3.UnitY);
-                return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-            }
-            var c = Vector3.Cross(from, to);
-            return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1 + d));
-        }
-
-        /// <summary>Adds a round rod (a cylinder) from a to b.</summary>
-        public static void Rod(ModelParts parts, Vector3 a, Vector3 b, float radius, Color color, int slices = 10, float endRadius = -1)
-        {
-            var d = b - a;
-            float len = d.Length();
-            if (len < 1e-6f) return;
-            var mesh = MeshFactory.Cylinder(radius, endRadius < 0 ? radius : endRadius, len, slices);
-            parts.Add(mesh, color, (a + b) / 2, null, FromTo(Vector3.UnitY, d));
-        }
-
-        /// <summary>A bent wire through the points: rods with balls at the joints.</summary>
-        public static void Wire(ModelParts parts, IReadOnlyList<Vector3> points, float radius, Color color, float endRadius = -1)
-        {
-            var ball = MeshFactory.Sphere(1f, 10, 6);
-            for (int i = 0; i + 1 < points.Count; i++)
-            {
-                float r0 = endRadius < 0 ? radius : MathEx.LerpUnclamped(radius, endRadius, (float)i / (points.Count - 1));
-                float r1 = endRadius < 0 ? radius : MathEx.LerpUnclamped(radius, endRadius, (float)(i + 1) / (points.Count - 1));
-                Rod(parts, points[i], points[i + 1], r0, color, 8, r1);
-                if (i > 0) parts.Add(ball, color, points[i], new Vector3(r0));
-            }
-        }
-
-        /// <summary>A flat grid of (u, v) in [0, 1]² mapped to positions; coloured from (u, v).</summary>
-        public static Mesh Sheet(int segU, int segV, Func<float, float, Vector3> place, Func<float, float, Color>? color = null, string name = "Sheet")
-        {
-            var plane = MeshFactory.Plane(1, 1, segU, segV);
-            var uv = plane.uv;
-            var m = new Mesh
-            {
-                name = name,
-                vertices = uv.Select(p => place(p.X, p.Y)).ToArray(),
-                uv = uv,
-                colors = color == null ? Array.Empty<Color>() : uv.Select(p => color(p.X, p.Y)).ToArray(),
-                triangles = plane.triangles,
-            };
-            m.RecalculateNormals();
-            return m;
-        }
-
-        /// <summary>
-        /// A body of revolution-like shape along +Z from <paramref name="zBack"/> to <paramref name="zFront"/>,
-        /// made by reshaping the primitive sphere: at s (0 back, 1 front) the section reaches up to top(s),
-        /// down to bottom(s) and sideways to width(s). Colour from (s, side, up), side and up in -1..1.
-        /// </summary>
-        public static Mesh Loft(float zBack, float zFront, Func<float, float> top, Func<float, float> bottom, Func<float, float> width,
-            Func<float, float, float, Color> color, int slices = 40, int stacks = 48, Func<float, float>? lift = null)
-        {
-            var sphere = MeshFactory.Sphere(1f, slices, stacks);
-            var verts = new Vector3[sphere.vertices.Length];
-            var cols = new Color[verts.Length];
-            for (int i = 0; i < verts.Length; i++)
-            {
-                var p = sphere.vertices[i];
-                float s = (p.Y + 1f) / 2f;
-                float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
-                float side = r > 1e-5f ? p.X / r : 0f;
-                float up = r > 1e-5f ? -p.Z / r : 0f;
-                float y = up >= 0 ? top(s) * up : bottom(s) * up;
-                verts[i] = new Vector3(width(s) * side, y + (lift?.Invoke(s) ?? 0f), zBack + s * (zFront - zBack));
-                cols[i] = color(s, side, up);
-            }
-            var m = new Mesh { name = "Loft", vertices = verts, uv = sphere.uv, colors = cols, triangles = sphere.triangles };
-            m.RecalculateNormals();
-            return m;
-        }
-
-        /// <summary>The surface point of a <see cref="Loft"/> at s and the section angle (0 = side, 90° = top).</summary>
-        public static Vector3 LoftPoint(float zBack, float zFront, Func<float, float> top, Func<float, float> bottom, Func<float, float> width,
-            float s, float angleDeg, float xSign = 1f, Func<float, float>? lift = null)
-        {
-            float a = angleDeg * MathEx.Deg2Rad;
-            float side = MathF.Cos(a), up = MathF.Sin(a);
+            var p = sphere.vertices[i];
+            float s = (p.Y + 1f) / 2f;
+            float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            float side = r > 1e-5f ? p.X / r : 0f;
+            float up = r > 1e-5f ? -p.Z / r : 0f;
             float y = up >= 0 ? top(s) * up : bottom(s) * up;
-            return new Vector3(xSign * width(s) * side, y + (lift?.Invoke(s) ?? 0f), zBack + s * (zFront - zBack));
+            verts[i] = new Vector3(width(s) * side, y + (lift?.Invoke(s) ?? 0f), zBack + s * (zFront - zBack));
+            cols[i] = color(s, side, up);
         }
+        var m = new Mesh { name = "Loft", vertices = verts, uv = sphere.uv, colors = cols, triangles = sphere.triangles };
+        m.RecalculateNormals();
+        return m;
+    }
 
-        /// <summary>A colour lightened (k &gt; 0) or darkened (k &lt; 0).</summary>
-        public static Color Shade(Color c, float k) =>
-            k >= 0 ? Color.Lerp(c, Color.white, k).WithAlpha(c.a) : Color.Lerp(c, Color.black, -k).WithAlpha(c.a);
+    /// <summary>The surface point of a <see cref="Loft"/> at s and the section angle (0 = side, 90° = top).</summary>
+    public static Vector3 LoftPoint(float zBack, float zFront, Func<float, float> top, Func<float, float> bottom, Func<float, float> width,
+        float s, float angleDeg, float xSign = 1f, Func<float, float>? lift = null)
+    {
+        float a = angleDeg * MathEx.Deg2Rad;
+        float side = MathF.Cos(a), up = MathF.Sin(a);
+        float y = up >= 0 ? top(s) * up : bottom(s) * up;
+        return new Vector3(xSign * width(s) * side, y + (lift?.Invoke(s) ?? 0f), zBack + s * (zFront - zBack));
+    }
 
-        public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
+    /// <summary>A colour lightened (k &gt; 0) or darkened (k &lt; 0).</summary>
+    public static Color Shade(Color c, float k) =>
+        k >= 0 ? Color.Lerp(c, Color.white, k).WithAlpha(c.a) : Color.Lerp(c, Color.black, -k).WithAlpha(c.a);
 
-        public static float Smooth(float e0, float e1, float x)
+    public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
+
+    public static float Smooth(float e0, float e1, float x)
+    {
+        float t = MathEx.Clamp01((x - e0) / (e1 - e0));
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>A stable pseudo-random number in [0, 1) from integers (for speckles and scatter).</summary>
+    public static float Hash(int a, int b = 0, int c = 0)
+    {
+        unchecked
         {
-            float t = MathEx.Clamp01((x - e0) / (e1 - e0));
-            return t * t * (3 - 2 * t);
+            uint h = (uint)a * 374761393u + (uint)b * 668265263u + (uint)c * 2246822519u + 0x9E3779B9u;
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / (float)0x1000000;
         }
+    }
 
-        /// <summary>A stable pseudo-random number in [0, 1) from integers (for speckles and scatter).</summary>
-        public static float Hash(int a, int b = 0, int c = 0)
-        {
-            unchecked
-            {
-                uint h = (uint)a * 374761393u + (uint)b * 668265263u + (uint)c * 2246822519u + 0x9E3779B9u;
-                h = (h ^ (h >> 13)) * 1274126177u;
-                h ^= h >> 16;
-                return (h & 0xFFFFFF) / (float)0x1000000;
-            }
-        }
-
-        /// <summary>Smooth value noise in about [0, 1] over the plane.</summary>
-        public static float Noise(float x, float y, int seed = 0)
-        {
-            int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
-            float fx = x - xi, fy = y - yi;
-            float ux = fx * fx * (3 - 2 * fx), uy = fy * fy * (3 - 2 * fy);
-            float a = Hash(xi, yi, seed), b = Hash(xi + 1, yi, seed), c = Hash(xi, yi + 1, seed), d = Hash(xi + 1, yi + 1, seed);
-            return MathEx.LerpUnclamped(MathEx.LerpUnclamped(a, b, ux), MathEx.LerpUnclamped(c, d, ux), uy);
-        }
+    /// <summary>Smooth value noise in about [0, 1] over the plane.</summary>
+    public static float Noise(float x, float y, int seed = 0)
+    {
+        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
+        float fx = x - xi, fy = y - yi;
+        float ux = fx * fx * (3 - 2 * fx), uy = fy * fy * (3 - 2 * fy);
+        float a = Hash(xi, yi, seed), b = Hash(xi + 1, yi, seed), c = Hash(xi, yi + 1, seed), d = Hash(xi + 1, yi + 1, seed);
+        return MathEx.LerpUnclamped(MathEx.LerpUnclamped(a, b, ux), MathEx.LerpUnclamped(c, d, ux), uy);
     }
 }

@@ -2,235 +2,234 @@ using System.Numerics;
 using Marlowick.Engine;
 using static Marlowick.Art.Shapes;
 
-namespace Marlowick.Art
+namespace Marlowick.Art;
+
+/// <summary>Trees, reeds and water plants for the lake scenery, in metres-ish world units, standing on y = 0.</summary>
+public static class Plants
 {
-    /// <summary>Trees, reeds and water plants for the lake scenery, in metres-ish world units, standing on y = 0.</summary>
-    public static class Plants
+    /// <summary>Adds one plant of the kind at the position; r is a stable random number per plant.</summary>
+    public static void Add(ModelParts parts, PlantKind kind, Vector3 at, float scale, float yaw, Color color, Color accent, int seed)
     {
-        /// <summary>Adds one plant of the kind at the position; r is a stable random number per plant.</summary>
-        public static void Add(ModelParts parts, PlantKind kind, Vector3 at, float scale, float yaw, Color color, Color accent, int seed)
+        var local = new ModelParts();
+        switch (kind)
         {
-            var local = new ModelParts();
-            switch (kind)
-            {
-                case PlantKind.Pine: Pine(local, color, accent, seed); break;
-                case PlantKind.Birch: Birch(local, color, accent, seed); break;
-                case PlantKind.Oak: Oak(local, color, accent, seed); break;
-                case PlantKind.Willow: Willow(local, color, accent, seed); break;
-                case PlantKind.Palm: Palm(local, color, accent, seed); break;
-                case PlantKind.Bamboo: Bamboo(local, color, accent, seed); break;
-                case PlantKind.Bush: Bush(local, color, seed); break;
-                case PlantKind.Reeds: Reeds(local, color, accent, seed); break;
-                case PlantKind.LilyPads: LilyPads(local, color, accent, seed, lotus: false); break;
-                case PlantKind.Lotus: LilyPads(local, color, accent, seed, lotus: true); break;
-                case PlantKind.Flags: Flag(local, color, accent, seed); break;
-            }
-            var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at);
-            parts.Add(local, m);
+            case PlantKind.Pine: Pine(local, color, accent, seed); break;
+            case PlantKind.Birch: Birch(local, color, accent, seed); break;
+            case PlantKind.Oak: Oak(local, color, accent, seed); break;
+            case PlantKind.Willow: Willow(local, color, accent, seed); break;
+            case PlantKind.Palm: Palm(local, color, accent, seed); break;
+            case PlantKind.Bamboo: Bamboo(local, color, accent, seed); break;
+            case PlantKind.Bush: Bush(local, color, seed); break;
+            case PlantKind.Reeds: Reeds(local, color, accent, seed); break;
+            case PlantKind.LilyPads: LilyPads(local, color, accent, seed, lotus: false); break;
+            case PlantKind.Lotus: LilyPads(local, color, accent, seed, lotus: true); break;
+            case PlantKind.Flags: Flag(local, color, accent, seed); break;
         }
+        var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at);
+        parts.Add(local, m);
+    }
 
-        /// <summary>How far a plant of the kind spreads sideways from its root at scale 1; low water plants count as none.</summary>
-        public static float Reach(PlantKind kind) => kind switch
+    /// <summary>How far a plant of the kind spreads sideways from its root at scale 1; low water plants count as none.</summary>
+    public static float Reach(PlantKind kind) => kind switch
+    {
+        PlantKind.Palm => 6f,
+        PlantKind.Willow or PlantKind.Oak => 4.5f,
+        PlantKind.Pine => 3.5f,
+        PlantKind.Birch or PlantKind.Bamboo or PlantKind.Flags => 3f,
+        PlantKind.Bush => 2f,
+        _ => -100f,
+    };
+
+    private static Color Vary(Color c, int seed, int k, float amount = 0.12f) => Shade(c, (Hash(seed, k) - 0.5f) * 2 * amount);
+
+    private static readonly Mesh Ball = MeshFactory.Sphere(1f, 10, 7);
+    private static readonly Mesh Cone = MeshFactory.Cylinder(1f, 0.02f, 1f, 10);
+
+    private static void Trunk(ModelParts p, float height, float radius, Color bark, float lean = 0, int seed = 0)
+    {
+        var top = new Vector3(lean * height, height, lean * 0.3f * height);
+        Rod(p, Vector3.Zero, top, radius, bark, 8, radius * 0.6f);
+    }
+
+    private static void Pine(ModelParts p, Color needles, Color bark, int seed)
+    {
+        float h = 9f + Hash(seed, 1) * 5f;
+        Trunk(p, h * 0.35f, 0.28f, bark);
+        int tiers = 5;
+        for (int i = 0; i < tiers; i++)
         {
-            PlantKind.Palm => 6f,
-            PlantKind.Willow or PlantKind.Oak => 4.5f,
-            PlantKind.Pine => 3.5f,
-            PlantKind.Birch or PlantKind.Bamboo or PlantKind.Flags => 3f,
-            PlantKind.Bush => 2f,
-            _ => -100f,
-        };
-
-        private static Color Vary(Color c, int seed, int k, float amount = 0.12f) => Shade(c, (Hash(seed, k) - 0.5f) * 2 * amount);
-
-        private static readonly Mesh Ball = MeshFactory.Sphere(1f, 10, 7);
-        private static readonly Mesh Cone = MeshFactory.Cylinder(1f, 0.02f, 1f, 10);
-
-        private static void Trunk(ModelParts p, float height, float radius, Color bark, float lean = 0, int seed = 0)
-        {
-            var top = new Vector3(lean * height, height, lean * 0.3f * height);
-            Rod(p, Vector3.Zero, top, radius, bark, 8, radius * 0.6f);
+            float t = i / (float)tiers;
+            float r = MathEx.LerpUnclamped(3.2f, 0.9f, t);
+            float y = h * (0.2f + t * 0.72f);
+            p.Add(Cone, Vary(Shade(needles, -0.15f + t * 0.2f), seed, i + 2, 0.06f), new Vector3(0, y, 0), new Vector3(r, h * 0.32f, r));
         }
+    }
 
-        private static void Pine(ModelParts p, Color needles, Color bark, int seed)
+    private static void Birch(ModelParts p, Color leaves, Color bark, int seed)
+    {
+        float h = 7f + Hash(seed, 1) * 3f;
+        var trunk = new ModelParts();
+        Rod(trunk, Vector3.Zero, new Vector3(0.2f, h, 0), 0.18f, Color.white, 8, 0.1f);
+        p.Add(Paint(trunk.Build("BirchTrunk"), v => MathF.Sin(v.Y * 7 + seed) > 0.75f ? Hex("#2A2A2A") : Hex("#EDEBE3")), null, Vector3.Zero);
+        for (int i = 0; i < 6; i++)
         {
-            float h = 9f + Hash(seed, 1) * 5f;
-            Trunk(p, h * 0.35f, 0.28f, bark);
-            int tiers = 5;
-            for (int i = 0; i < tiers; i++)
+            var at = new Vector3((Hash(seed, i) - 0.5f) * 2.4f, h * (0.55f + Hash(seed, i + 9) * 0.4f), (Hash(seed, i + 20) - 0.5f) * 2.4f);
+            float r = 1.1f + Hash(seed, i + 30) * 0.8f;
+            p.Add(Ball, Vary(leaves, seed, i + 40), at, new Vector3(r, r * 1.25f, r));
+        }
+    }
+
+    private static void Oak(ModelParts p, Color leaves, Color bark, int seed)
+    {
+        float h = 6f + Hash(seed, 1) * 3f;
+        Trunk(p, h * 0.55f, 0.45f, bark);
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * 0.9f + seed;
+            float rr = i == 0 ? 0 : 2.2f;
+            var at = new Vector3(MathF.Cos(a) * rr, h * 0.7f + (Hash(seed, i) - 0.3f) * 1.8f, MathF.Sin(a) * rr);
+            float r = 2.2f + Hash(seed, i + 10) * 1.2f;
+            p.Add(Ball, Vary(leaves, seed, i + 20), at, new Vector3(r, r * 0.85f, r));
+        }
+    }
+
+    private static void Willow(ModelParts p, Color leaves, Color bark, int seed)
+    {
+        float h = 7f + Hash(seed, 1) * 2f;
+        Trunk(p, h * 0.6f, 0.45f, bark, 0.12f);
+        var crown = new Vector3(h * 0.07f, h * 0.75f, 0);
+        p.Add(Ball, Vary(leaves, seed, 2), crown, new Vector3(3.2f, 2.2f, 3.2f));
+        // Long hanging curtains of thin branches.
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI * 2 / 16 + Hash(seed, i) * 0.3f;
+            var top = crown + new Vector3(MathF.Cos(a) * 2.8f, 0.5f, MathF.Sin(a) * 2.8f);
+            var bottom = top + new Vector3(MathF.Cos(a) * 0.6f, -(3.5f + Hash(seed, i + 5) * 1.5f), MathF.Sin(a) * 0.6f);
+            p.Add(Ball, Vary(Shade(leaves, 0.05f), seed, i + 30), (top + bottom) / 2, new Vector3(0.55f, (top - bottom).Length() / 2, 0.55f));
+        }
+    }
+
+    private static void Palm(ModelParts p, Color fronds, Color bark, int seed)
+    {
+        float h = 8f + Hash(seed, 1) * 4f;
+        float bend = 0.8f + Hash(seed, 2) * 1.6f;
+        var pts = new List<Vector3>();
+        for (int i = 0; i <= 8; i++)
+        {
+            float t = i / 8f;
+            pts.Add(new Vector3(bend * t * t * 2, h * t, 0));
+        }
+        Wire(p, pts, 0.3f, bark, 0.2f);
+        var top = pts[^1];
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI * 2 / 8 + Hash(seed, i) * 0.4f;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var frond = new List<Vector3>();
+            for (int k = 0; k <= 5; k++)
             {
-                float t = i / (float)tiers;
-                float r = MathEx.LerpUnclamped(3.2f, 0.9f, t);
-                float y = h * (0.2f + t * 0.72f);
-                p.Add(Cone, Vary(Shade(needles, -0.15f + t * 0.2f), seed, i + 2, 0.06f), new Vector3(0, y, 0), new Vector3(r, h * 0.32f, r));
+                float t = k / 5f;
+                frond.Add(top + dir * t * 4f + new Vector3(0, 0.8f * MathF.Sin(t * 2.2f) - t * t * 2.2f, 0));
+            }
+            for (int k = 0; k + 1 < frond.Count; k++)
+            {
+                var mid = (frond[k] + frond[k + 1]) / 2;
+                var d = frond[k + 1] - frond[k];
+                float w = 0.7f * MathF.Sin(MathF.PI * (k + 0.5f) / 5f);
+                p.Add(Ball, Vary(fronds, seed, i * 7 + k), mid, new Vector3(w, 0.08f, d.Length() * 0.6f), MathEx.LookRotation(d, Vector3.UnitY));
             }
         }
+        for (int i = 0; i < 3; i++) p.Add(Ball, Hex("#5A3A1E"), top + new Vector3((i - 1) * 0.35f, -0.3f, 0.2f), new Vector3(0.3f));
+    }
 
-        private static void Birch(ModelParts p, Color leaves, Color bark, int seed)
+    private static void Bamboo(ModelParts p, Color stems, Color leaves, int seed)
+    {
+        for (int s = 0; s < 7; s++)
         {
-            float h = 7f + Hash(seed, 1) * 3f;
-            var trunk = new ModelParts();
-            Rod(trunk, Vector3.Zero, new Vector3(0.2f, h, 0), 0.18f, Color.white, 8, 0.1f);
-            p.Add(Paint(trunk.Build("BirchTrunk"), v => MathF.Sin(v.Y * 7 + seed) > 0.75f ? Hex("#2A2A2A") : Hex("#EDEBE3")), null, Vector3.Zero);
-            for (int i = 0; i < 6; i++)
+            var at = new Vector3((Hash(seed, s) - 0.5f) * 2.5f, 0, (Hash(seed, s + 10) - 0.5f) * 2.5f);
+            float h = 7f + Hash(seed, s + 20) * 5f;
+            var top = at + new Vector3((Hash(seed, s + 30) - 0.5f) * 1.5f, h, (Hash(seed, s + 40) - 0.5f) * 1.5f);
+            var stem = Vary(stems, seed, s + 50, 0.1f);
+            Rod(p, at, top, 0.12f, stem, 6, 0.07f);
+            for (int k = 1; k < 7; k++)
             {
-                var at = new Vector3((Hash(seed, i) - 0.5f) * 2.4f, h * (0.55f + Hash(seed, i + 9) * 0.4f), (Hash(seed, i + 20) - 0.5f) * 2.4f);
-                float r = 1.1f + Hash(seed, i + 30) * 0.8f;
-                p.Add(Ball, Vary(leaves, seed, i + 40), at, new Vector3(r, r * 1.25f, r));
+                var node = Vector3.Lerp(at, top, k / 7f);
+                p.Add(MeshFactory.Cylinder(0.15f, 0.15f, 0.12f, 6), Shade(stem, -0.25f), node, null, FromTo(Vector3.UnitY, top - at));
+                if (k > 3)
+                    p.Add(Ball, Vary(leaves, seed, s * 10 + k), node + new Vector3(0.6f, 0, 0.2f), new Vector3(0.9f, 0.12f, 0.3f),
+                        Quaternion.CreateFromAxisAngle(Vector3.UnitY, Hash(seed, s * 10 + k + 3) * 6.28f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f));
             }
         }
+    }
 
-        private static void Oak(ModelParts p, Color leaves, Color bark, int seed)
+    private static void Bush(ModelParts p, Color leaves, int seed)
+    {
+        for (int i = 0; i < 5; i++)
         {
-            float h = 6f + Hash(seed, 1) * 3f;
-            Trunk(p, h * 0.55f, 0.45f, bark);
-            for (int i = 0; i < 7; i++)
+            var at = new Vector3((Hash(seed, i) - 0.5f) * 2f, 0.6f + Hash(seed, i + 5) * 0.6f, (Hash(seed, i + 10) - 0.5f) * 2f);
+            float r = 0.9f + Hash(seed, i + 15) * 0.6f;
+            p.Add(Ball, Vary(leaves, seed, i + 20), at, new Vector3(r, r * 0.8f, r));
+        }
+    }
+
+    private static void Reeds(ModelParts p, Color blades, Color heads, int seed)
+    {
+        for (int i = 0; i < 14; i++)
+        {
+            var at = new Vector3((Hash(seed, i) - 0.5f) * 2.5f, -0.3f, (Hash(seed, i + 20) - 0.5f) * 2.5f);
+            float h = 1.8f + Hash(seed, i + 40) * 1.6f;
+            var lean = new Vector3((Hash(seed, i + 60) - 0.5f) * 0.8f, h, (Hash(seed, i + 80) - 0.5f) * 0.8f);
+            Rod(p, at, at + lean, 0.05f, Vary(blades, seed, i, 0.15f), 5, 0.01f);
+            if (i % 3 == 0)
             {
-                float a = i * 0.9f + seed;
-                float rr = i == 0 ? 0 : 2.2f;
-                var at = new Vector3(MathF.Cos(a) * rr, h * 0.7f + (Hash(seed, i) - 0.3f) * 1.8f, MathF.Sin(a) * rr);
-                float r = 2.2f + Hash(seed, i + 10) * 1.2f;
-                p.Add(Ball, Vary(leaves, seed, i + 20), at, new Vector3(r, r * 0.85f, r));
+                var head = at + lean * 0.82f;
+                p.Add(MeshFactory.Cylinder(0.09f, 0.09f, 0.45f, 6), heads, head, null, FromTo(Vector3.UnitY, lean));
             }
         }
+    }
 
-        private static void Willow(ModelParts p, Color leaves, Color bark, int seed)
+    private static void LilyPads(ModelParts p, Color pads, Color flower, int seed, bool lotus)
+    {
+        var disc = MeshFactory.Cylinder(1f, 1f, 0.04f, 14);
+        for (int i = 0; i < 6; i++)
         {
-            float h = 7f + Hash(seed, 1) * 2f;
-            Trunk(p, h * 0.6f, 0.45f, bark, 0.12f);
-            var crown = new Vector3(h * 0.07f, h * 0.75f, 0);
-            p.Add(Ball, Vary(leaves, seed, 2), crown, new Vector3(3.2f, 2.2f, 3.2f));
-            // Long hanging curtains of thin branches.
-            for (int i = 0; i < 16; i++)
+            var at = new Vector3((Hash(seed, i) - 0.5f) * 4f, 0.03f, (Hash(seed, i + 10) - 0.5f) * 4f);
+            float r = (lotus ? 0.7f : 0.5f) + Hash(seed, i + 20) * 0.35f;
+            p.Add(disc, Vary(pads, seed, i + 30), at, new Vector3(r, 1, r));
+            if (lotus && i % 2 == 0)
             {
-                float a = i * MathF.PI * 2 / 16 + Hash(seed, i) * 0.3f;
-                var top = crown + new Vector3(MathF.Cos(a) * 2.8f, 0.5f, MathF.Sin(a) * 2.8f);
-                var bottom = top + new Vector3(MathF.Cos(a) * 0.6f, -(3.5f + Hash(seed, i + 5) * 1.5f), MathF.Sin(a) * 0.6f);
-                p.Add(Ball, Vary(Shade(leaves, 0.05f), seed, i + 30), (top + bottom) / 2, new Vector3(0.55f, (top - bottom).Length() / 2, 0.55f));
-            }
-        }
-
-        private static void Palm(ModelParts p, Color fronds, Color bark, int seed)
-        {
-            float h = 8f + Hash(seed, 1) * 4f;
-            float bend = 0.8f + Hash(seed, 2) * 1.6f;
-            var pts = new List<Vector3>();
-            for (int i = 0; i <= 8; i++)
-            {
-                float t = i / 8f;
-                pts.Add(new Vector3(bend * t * t * 2, h * t, 0));
-            }
-            Wire(p, pts, 0.3f, bark, 0.2f);
-            var top = pts[^1];
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.PI * 2 / 8 + Hash(seed, i) * 0.4f;
-                var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-                var frond = new List<Vector3>();
-                for (int k = 0; k <= 5; k++)
+                // A lotus leaf stands on a stem above the water beside its flower.
+                var bloom = at + new Vector3(0.4f, 0.45f, 0.2f);
+                Rod(p, at + new Vector3(0.4f, 0, 0.2f), bloom, 0.03f, Shade(pads, -0.2f));
+                for (int k = 0; k < 7; k++)
                 {
-                    float t = k / 5f;
-                    frond.Add(top + dir * t * 4f + new Vector3(0, 0.8f * MathF.Sin(t * 2.2f) - t * t * 2.2f, 0));
+                    float a = k * MathF.PI * 2 / 7;
+                    var petal = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+                    p.Add(Ball, Vary(flower, seed, k), bloom + Vector3.Transform(new Vector3(0, 0.12f, 0.12f), petal), new Vector3(0.1f, 0.18f, 0.05f), petal);
                 }
-                for (int k = 0; k + 1 < frond.Count; k++)
-                {
-                    var mid = (frond[k] + frond[k + 1]) / 2;
-                    var d = frond[k + 1] - frond[k];
-                    float w = 0.7f * MathF.Sin(MathF.PI * (k + 0.5f) / 5f);
-                    p.Add(Ball, Vary(fronds, seed, i * 7 + k), mid, new Vector3(w, 0.08f, d.Length() * 0.6f), MathEx.LookRotation(d, Vector3.UnitY));
-                }
+                p.Add(Ball, Hex("#F8D84A"), bloom + new Vector3(0, 0.08f, 0), new Vector3(0.08f));
             }
-            for (int i = 0; i < 3; i++) p.Add(Ball, Hex("#5A3A1E"), top + new Vector3((i - 1) * 0.35f, -0.3f, 0.2f), new Vector3(0.3f));
-        }
-
-        private static void Bamboo(ModelParts p, Color stems, Color leaves, int seed)
-        {
-            for (int s = 0; s < 7; s++)
+            else if (!lotus && i % 3 == 0)
             {
-                var at = new Vector3((Hash(seed, s) - 0.5f) * 2.5f, 0, (Hash(seed, s + 10) - 0.5f) * 2.5f);
-                float h = 7f + Hash(seed, s + 20) * 5f;
-                var top = at + new Vector3((Hash(seed, s + 30) - 0.5f) * 1.5f, h, (Hash(seed, s + 40) - 0.5f) * 1.5f);
-                var stem = Vary(stems, seed, s + 50, 0.1f);
-                Rod(p, at, top, 0.12f, stem, 6, 0.07f);
-                for (int k = 1; k < 7; k++)
+                var bloom = at + new Vector3(0.15f, 0.08f, 0);
+                for (int k = 0; k < 6; k++)
                 {
-                    var node = Vector3.Lerp(at, top, k / 7f);
-                    p.Add(MeshFactory.Cylinder(0.15f, 0.15f, 0.12f, 6), Shade(stem, -0.25f), node, null, FromTo(Vector3.UnitY, top - at));
-                    if (k > 3)
-                        p.Add(Ball, Vary(leaves, seed, s * 10 + k), node + new Vector3(0.6f, 0, 0.2f), new Vector3(0.9f, 0.12f, 0.3f),
-                            Quaternion.CreateFromAxisAngle(Vector3.UnitY, Hash(seed, s * 10 + k + 3) * 6.28f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f));
+                    float a = k * MathF.PI / 3;
+                    var petal = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
+                    p.Add(Ball, flower, bloom + Vector3.Transform(new Vector3(0, 0.04f, 0.09f), petal), new Vector3(0.06f, 0.03f, 0.12f), petal);
                 }
+                p.Add(Ball, Hex("#F8D84A"), bloom + new Vector3(0, 0.06f, 0), new Vector3(0.05f));
             }
         }
+    }
 
-        private static void Bush(ModelParts p, Color leaves, int seed)
-        {
-            for (int i = 0; i < 5; i++)
-            {
-                var at = new Vector3((Hash(seed, i) - 0.5f) * 2f, 0.6f + Hash(seed, i + 5) * 0.6f, (Hash(seed, i + 10) - 0.5f) * 2f);
-                float r = 0.9f + Hash(seed, i + 15) * 0.6f;
-                p.Add(Ball, Vary(leaves, seed, i + 20), at, new Vector3(r, r * 0.8f, r));
-            }
-        }
-
-        private static void Reeds(ModelParts p, Color blades, Color heads, int seed)
-        {
-            for (int i = 0; i < 14; i++)
-            {
-                var at = new Vector3((Hash(seed, i) - 0.5f) * 2.5f, -0.3f, (Hash(seed, i + 20) - 0.5f) * 2.5f);
-                float h = 1.8f + Hash(seed, i + 40) * 1.6f;
-                var lean = new Vector3((Hash(seed, i + 60) - 0.5f) * 0.8f, h, (Hash(seed, i + 80) - 0.5f) * 0.8f);
-                Rod(p, at, at + lean, 0.05f, Vary(blades, seed, i, 0.15f), 5, 0.01f);
-                if (i % 3 == 0)
-                {
-                    var head = at + lean * 0.82f;
-                    p.Add(MeshFactory.Cylinder(0.09f, 0.09f, 0.45f, 6), heads, head, null, FromTo(Vector3.UnitY, lean));
-                }
-            }
-        }
-
-        private static void LilyPads(ModelParts p, Color pads, Color flower, int seed, bool lotus)
-        {
-            var disc = MeshFactory.Cylinder(1f, 1f, 0.04f, 14);
-            for (int i = 0; i < 6; i++)
-            {
-                var at = new Vector3((Hash(seed, i) - 0.5f) * 4f, 0.03f, (Hash(seed, i + 10) - 0.5f) * 4f);
-                float r = (lotus ? 0.7f : 0.5f) + Hash(seed, i + 20) * 0.35f;
-                p.Add(disc, Vary(pads, seed, i + 30), at, new Vector3(r, 1, r));
-                if (lotus && i % 2 == 0)
-                {
-                    // A lotus leaf stands on a stem above the water beside its flower.
-                    var bloom = at + new Vector3(0.4f, 0.45f, 0.2f);
-                    Rod(p, at + new Vector3(0.4f, 0, 0.2f), bloom, 0.03f, Shade(pads, -0.2f));
-                    for (int k = 0; k < 7; k++)
-                    {
-                        float a = k * MathF.PI * 2 / 7;
-                        var petal = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
-                        p.Add(Ball, Vary(flower, seed, k), bloom + Vector3.Transform(new Vector3(0, 0.12f, 0.12f), petal), new Vector3(0.1f, 0.18f, 0.05f), petal);
-                    }
-                    p.Add(Ball, Hex("#F8D84A"), bloom + new Vector3(0, 0.08f, 0), new Vector3(0.08f));
-                }
-                else if (!lotus && i % 3 == 0)
-                {
-                    var bloom = at + new Vector3(0.15f, 0.08f, 0);
-                    for (int k = 0; k < 6; k++)
-                    {
-                        float a = k * MathF.PI / 3;
-                        var petal = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
-                        p.Add(Ball, flower, bloom + Vector3.Transform(new Vector3(0, 0.04f, 0.09f), petal), new Vector3(0.06f, 0.03f, 0.12f), petal);
-                    }
-                    p.Add(Ball, Hex("#F8D84A"), bloom + new Vector3(0, 0.06f, 0), new Vector3(0.05f));
-                }
-            }
-        }
-
-        /// <summary>A championship pennant on a pole.</summary>
-        private static void Flag(ModelParts p, Color cloth, Color pole, int seed)
-        {
-            Rod(p, Vector3.Zero, new Vector3(0, 6, 0), 0.08f, pole);
-            p.Add(Ball, Hex("#F8D030"), new Vector3(0, 6.05f, 0), new Vector3(0.15f));
-            var flag = Sheet(6, 3, (u, v) => new Vector3(0, 5.8f - v * 1.4f * (1 - u * 0.5f) - u * 0.35f, u * 2.2f) + new Vector3(MathF.Sin(u * 5 + seed) * 0.15f, 0, 0),
-                (u, v) => v > 0.45f && v < 0.6f ? Color.white : cloth, "Pennant");
-            p.Add(DoubleSided(flag, 0.02f), null, Vector3.Zero);
-        }
+    /// <summary>A championship pennant on a pole.</summary>
+    private static void Flag(ModelParts p, Color cloth, Color pole, int seed)
+    {
+        Rod(p, Vector3.Zero, new Vector3(0, 6, 0), 0.08f, pole);
+        p.Add(Ball, Hex("#F8D030"), new Vector3(0, 6.05f, 0), new Vector3(0.15f));
+        var flag = Sheet(6, 3, (u, v) => new Vector3(0, 5.8f - v * 1.4f * (1 - u * 0.5f) - u * 0.35f, u * 2.2f) + new Vector3(MathF.Sin(u * 5 + seed) * 0.15f, 0, 0),
+            (u, v) => v > 0.45f && v < 0.6f ? Color.white : cloth, "Pennant");
+        p.Add(DoubleSided(flag, 0.02f), null, Vector3.Zero);
     }
 }

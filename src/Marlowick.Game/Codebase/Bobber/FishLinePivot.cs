@@ -1,9 +1,8 @@
 using Marlowick.Engine;
 
-namespace Marlowick.Codebase.Bobber
+namespace Marlowick.Codebase.Bobber;
+
+/// <summary>Marks the point of a line model where the hook hangs.</summary>
+public sealed class FishLinePivot : Component
 {
-    /// <summary>Marks the point of a line model where the hook hangs.</summary>
-    public sealed class FishLinePivot : Component
-    {
-    }
 }

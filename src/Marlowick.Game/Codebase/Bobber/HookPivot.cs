@@ -1,9 +1,8 @@
 using Marlowick.Engine;
 
-namespace Marlowick.Codebase.Bobber
+namespace Marlowick.Codebase.Bobber;
+
+/// <summary>Marks a hook model's eye; nothing reads it yet.</summary>
+public sealed class HookPivot : Component
 {
-    /// <summary>Marks a hook model's eye; nothing reads it yet.</summary>
-    public sealed class HookPivot : Component
-    {
-    }
 }

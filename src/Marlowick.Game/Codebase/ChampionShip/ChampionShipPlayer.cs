@@ -1,9 +1,8 @@
 using Marlowick.Engine;
 
-namespace Marlowick.Codebase.ChampionShip
+namespace Marlowick.Codebase.ChampionShip;
+
+/// <summary>One championship seat on the lake.</summary>
+public class ChampionShipPlayer : Component
 {
-    /// <summary>One championship seat on the lake.</summary>
-    public class ChampionShipPlayer : Component
-    {
-    }
 }

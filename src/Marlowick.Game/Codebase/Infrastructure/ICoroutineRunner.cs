@@ -1,12 +1,11 @@
 using System.Collections;
 using Marlowick.Engine;
 
-namespace Marlowick.Codebase.Infrastructure
+namespace Marlowick.Codebase.Infrastructure;
+
+/// <summary>Starts and stops frame-stepped routines; the bootstrapper runs them so they survive scene loads.</summary>
+public interface ICoroutineRunner
 {
-    /// <summary>Starts and stops frame-stepped routines; the bootstrapper runs them so they survive scene loads.</summary>
-    public interface ICoroutineRunner
-    {
-        Coroutine StartCoroutine(IEnumerator coroutine);
-        void StopCoroutine(Coroutine? coroutine);
-    }
+    Coroutine StartCoroutine(IEnumerator coroutine);
+    void StopCoroutine(Coroutine? coroutine);
 }

@@ -1,7 +1,6 @@
-namespace Marlowick.Codebase.Preview
+namespace Marlowick.Codebase.Preview;
+
+/// <summary>The 3D preview of tackle and fish.</summary>
+public interface IPreviewController
 {
-    /// <summary>The 3D preview of tackle and fish.</summary>
-    public interface IPreviewController
-    {
-    }
 }

@@ -4,80 +4,79 @@ using Marlowick.Codebase.Level;
 using Marlowick.Engine;
 using Marlowick.Engine.UI;
 
-namespace Marlowick.Codebase.Infrastructure.Content
+namespace Marlowick.Codebase.Infrastructure.Content;
+
+/// <summary>
+/// A piece of the game's content (scenes, object templates, resource loaders, generated assets) that
+/// registers itself with the engine before the boot. Modules are found by type and run in
+/// <see cref="Order"/>, then by name.
+/// </summary>
+public interface IContentModule
 {
-    /// <summary>
-    /// A piece of the game's content (scenes, object templates, resource loaders, generated assets) that
-    /// registers itself with the engine before the boot. Modules are found by type and run in
-    /// <see cref="Order"/>, then by name.
-    /// </summary>
-    public interface IContentModule
+    int Order => 100;
+    void Register();
+}
+
+/// <summary>Prepares a fresh engine run for the game and starts it in scene "Initial".</summary>
+public static class GameSetup
+{
+    /// <summary>The content folder shipped beside the game assembly.</summary>
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>Registers loaders, scenes and templates (the engine must have been reset).</summary>
+    public static void RegisterContent(string? contentRoot = null)
     {
-        int Order => 100;
-        void Register();
+        Resources.Root = contentRoot ?? DefaultContentRoot;
+        RegisterBasicLoaders();
+        foreach (var module in Modules()) module.Register();
     }
 
-    /// <summary>Prepares a fresh engine run for the game and starts it in scene "Initial".</summary>
-    public static class GameSetup
+    /// <summary>Registers the content and loads scene "Initial"; its entry object starts the game.</summary>
+    public static void Boot(string? contentRoot = null)
     {
-        /// <summary>The content folder shipped beside the game assembly.</summary>
-        public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+        AllServices.ResetAll();
+        RegisterContent(contentRoot);
+        SceneManager.LoadScene(LevelTypeID.INIT);
+    }
 
-        /// <summary>Registers loaders, scenes and templates (the engine must have been reset).</summary>
-        public static void RegisterContent(string? contentRoot = null)
+    public static IReadOnlyList<IContentModule> Modules() =>
+        typeof(GameSetup).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && !t.IsInterface && typeof(IContentModule).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+            .Select(t => (IContentModule)Activator.CreateInstance(t)!)
+            .OrderBy(m => m.Order).ThenBy(m => m.GetType().FullName, StringComparer.Ordinal)
+            .ToList();
+
+    private static void RegisterBasicLoaders()
+    {
+        Resources.RegisterLoader(Sprite.FromFile, ".png");
+        Resources.RegisterLoader(Texture2D.FromFile, ".png");
+        Resources.RegisterLoader(file => new FontAsset(Path.GetFileNameWithoutExtension(file), file), ".ttf", ".otf", ".ttc");
+        Resources.RegisterLoader(ReadMaterial, ".mat.json");
+    }
+
+    private static Material ReadMaterial(string file)
+    {
+        var def = Services.StaticData.CatalogueJson.Read<MaterialFile>(file);
+        var m = new Material(Path.GetFileName(file).Replace(".mat.json", "", StringComparison.Ordinal))
         {
-            Resources.Root = contentRoot ?? DefaultContentRoot;
-            RegisterBasicLoaders();
-            foreach (var module in Modules()) module.Register();
-        }
+            color = def.color,
+            unlit = def.unlit,
+            blend = def.blend,
+            shader = def.shader ?? "",
+            emission = def.emission,
+        };
+        if (!string.IsNullOrEmpty(def.texture)) m.mainTexture = Resources.Load<Texture2D>(def.texture);
+        return m;
+    }
 
-        /// <summary>Registers the content and loads scene "Initial"; its entry object starts the game.</summary>
-        public static void Boot(string? contentRoot = null)
-        {
-            AllServices.ResetAll();
-            RegisterContent(contentRoot);
-            SceneManager.LoadScene(LevelTypeID.INIT);
-        }
-
-        public static IReadOnlyList<IContentModule> Modules() =>
-            typeof(GameSetup).Assembly.GetTypes()
-                .Where(t => !t.IsAbstract && !t.IsInterface && typeof(IContentModule).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
-                .Select(t => (IContentModule)Activator.CreateInstance(t)!)
-                .OrderBy(m => m.Order).ThenBy(m => m.GetType().FullName, StringComparer.Ordinal)
-                .ToList();
-
-        private static void RegisterBasicLoaders()
-        {
-            Resources.RegisterLoader(Sprite.FromFile, ".png");
-            Resources.RegisterLoader(Texture2D.FromFile, ".png");
-            Resources.RegisterLoader(file => new FontAsset(Path.GetFileNameWithoutExtension(file), file), ".ttf", ".otf", ".ttc");
-            Resources.RegisterLoader(ReadMaterial, ".mat.json");
-        }
-
-        private static Material ReadMaterial(string file)
-        {
-            var def = Services.StaticData.CatalogueJson.Read<MaterialFile>(file);
-            var m = new Material(Path.GetFileName(file).Replace(".mat.json", "", StringComparison.Ordinal))
-            {
-                color = def.color,
-                unlit = def.unlit,
-                blend = def.blend,
-                shader = def.shader ?? "",
-                emission = def.emission,
-            };
-            if (!string.IsNullOrEmpty(def.texture)) m.mainTexture = Resources.Load<Texture2D>(def.texture);
-            return m;
-        }
-
-        /// <summary>A material file as written; read by the same strict field reader as the catalogue.</summary>
-        private sealed class MaterialFile
-        {
-            public Color color = Color.white;
-            public bool unlit;
-            public BlendMode blend;
-            public string? shader;
-            public Color emission = Color.black;
-            public string? texture;
-        }
+    /// <summary>A material file as written; read by the same strict field reader as the catalogue.</summary>
+    private sealed class MaterialFile
+    {
+        public Color color = Color.white;
+        public bool unlit;
+        public BlendMode blend;
+        public string? shader;
+        public Color emission = Color.black;
+        public string? texture;
     }
 }

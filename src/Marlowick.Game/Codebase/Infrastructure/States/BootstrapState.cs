@@ -24,79 +24,78 @@ using Marlowick.Codebase.Infrastructure.Services.Vibro;
 using Marlowick.Codebase.Infrastructure.Services.Windows;
 using Marlowick.Codebase.Level;
 
-namespace Marlowick.Codebase.Infrastructure.States
+namespace Marlowick.Codebase.Infrastructure.States;
+
+/// <summary>Registers the catalogue and every service, then loads scene "Initial".</summary>
+public sealed class BootstrapState : IState
 {
-    /// <summary>Registers the catalogue and every service, then loads scene "Initial".</summary>
-    public sealed class BootstrapState : IState
+    private readonly GameStateMachine _stateMachine;
+    private readonly SceneLoader _sceneLoader;
+    private readonly AllServices _services;
+    private readonly ICoroutineRunner _coroutineRunner;
+
+    public BootstrapState(GameStateMachine stateMachine, SceneLoader sceneLoader, AllServices services, ICoroutineRunner coroutineRunner)
     {
-        private readonly GameStateMachine _stateMachine;
-        private readonly SceneLoader _sceneLoader;
-        private readonly AllServices _services;
-        private readonly ICoroutineRunner _coroutineRunner;
+        _stateMachine = stateMachine;
+        _sceneLoader = sceneLoader;
+        _services = services;
+        _coroutineRunner = coroutineRunner;
+        RegisterServices();
+    }
 
-        public BootstrapState(GameStateMachine stateMachine, SceneLoader sceneLoader, AllServices services, ICoroutineRunner coroutineRunner)
-        {
-            _stateMachine = stateMachine;
-            _sceneLoader = sceneLoader;
-            _services = services;
-            _coroutineRunner = coroutineRunner;
-            RegisterServices();
-        }
+    public void Enter() => _sceneLoader.Load(LevelTypeID.INIT, onLoaded: EnterLoadLevel);
 
-        public void Enter() => _sceneLoader.Load(LevelTypeID.INIT, onLoaded: EnterLoadLevel);
+    public void Exit()
+    {
+    }
 
-        public void Exit()
-        {
-        }
+    private void EnterLoadLevel() => _stateMachine.Enter<LoadStoredDataState>();
 
-        private void EnterLoadLevel() => _stateMachine.Enter<LoadStoredDataState>();
+    private void RegisterServices()
+    {
+        RegisterStaticData();
+        var s = _services;
+        s.RegisterSingle<IEventBusService>(new EventBusService());
+        s.RegisterSingle<IAssets>(new AssetProvider());
+        s.RegisterSingle<IRandomService>(new RandomService());
+        s.RegisterSingle<IPersistentDataService>(new PersistentDataService());
+        s.RegisterSingle<ILoadLevelService>(new LoadLevelService(_stateMachine, s.Single<IPersistentDataService>()!));
+        s.RegisterSingle<ILOGService>(new LOGService(s.Single<IPersistentDataService>()!));
+        s.RegisterSingle<ICloudPlayService>(new GooglePlayCloudServiceImpl(s.Single<IPersistentDataService>()!));
+        s.RegisterSingle<IReviewAppService>(new ReviewAndroidAppService(_coroutineRunner, s.Single<ILOGService>()!));
+        s.RegisterSingle<IAchievementService>(new AchievementService(s.Single<IPersistentDataService>()!, s.Single<IStaticDataService>()!,
+            s.Single<IReviewAppService>()!));
+        s.RegisterSingle<IAudioService>(new AudioService(s.Single<IAssets>()!, s.Single<IEventBusService>()!, s.Single<IPersistentDataService>()!,
+            s.Single<IStaticDataService>()!));
+        s.RegisterSingle<ILanguageService>(new LanguageService(s.Single<IPersistentDataService>()!));
+        s.RegisterSingle<IUIFactory>(new UIFactory(s.Single<IAssets>()!, s.Single<IStaticDataService>()!, s.Single<IPersistentDataService>()!,
+            s.Single<ILanguageService>()!, s.Single<IEventBusService>()!));
+        s.RegisterSingle<IWindowService>(new WindowService(s.Single<IUIFactory>()!, s.Single<IPersistentDataService>()!));
+        s.RegisterSingle<IGameFactory>(new GameFactory(s.Single<IAssets>()!, s, s.Single<IWindowService>()!, s.Single<IPersistentDataService>()!,
+            s.Single<IStaticDataService>()!, s.Single<IRandomService>()!, s.Single<IAudioService>()!, s.Single<IEventBusService>()!,
+            s.Single<ILOGService>()!));
+        s.RegisterSingle<ISaveLoadService>(new SaveLoadService(s.Single<IPersistentDataService>()!, s.Single<IGameFactory>()!,
+            s.Single<ICloudPlayService>()!));
+        s.RegisterSingle<IShakeDetectorService>(new ShakeDetectorService(s.Single<IPersistentDataService>()!, s.Single<IEventBusService>()!,
+            s.Single<ILOGService>()!));
+        s.RegisterSingle<ICheckInternetService>(new CheckInternetService(_coroutineRunner, s.Single<IWindowService>()!));
+        s.RegisterSingle<IVibroService>(new VibroService(s.Single<IEventBusService>()!, s.Single<IPersistentDataService>()!));
+        s.RegisterSingle<IIronSourceAdsService>(new IronSourceAdsService(s.Single<IEventBusService>()!, s.Single<IPersistentDataService>()!));
+        s.RegisterSingle<IPurchaseService>(new PurchaseServiceAndroid(s.Single<IEventBusService>()!, s.Single<IPersistentDataService>()!,
+            s.Single<ISaveLoadService>()!, s.Single<ILOGService>()!, s.Single<IWindowService>()!, s.Single<IAudioService>()!));
+        s.RegisterSingle<INativeShareService>(new NativeShareService(s.Single<ICloudPlayService>()!, s.Single<ILOGService>()!,
+            s.Single<IEventBusService>()!));
+        s.RegisterSingle<INotificationService>(new NotificationServiceAndroid(s.Single<ILOGService>()!, s.Single<IPersistentDataService>()!,
+            s.Single<IRandomService>()!, s.Single<ILanguageService>()!, s.Single<IEventBusService>()!, s.Single<IStaticDataService>()!));
+        s.RegisterSingle<IFbService>(new FbService(s.Single<ICloudPlayService>()!, _coroutineRunner, s.Single<IEventBusService>()!,
+            s.Single<IPersistentDataService>()!, s.Single<ILOGService>()!, s.Single<INotificationService>()!));
+        s.RegisterSingle<INetworkService>(new NetworkService(s.Single<ILOGService>()!, s.Single<IEventBusService>()!, _coroutineRunner));
+    }
 
-        private void RegisterServices()
-        {
-            RegisterStaticData();
-            var s = _services;
-            s.RegisterSingle<IEventBusService>(new EventBusService());
-            s.RegisterSingle<IAssets>(new AssetProvider());
-            s.RegisterSingle<IRandomService>(new RandomService());
-            s.RegisterSingle<IPersistentDataService>(new PersistentDataService());
-            s.RegisterSingle<ILoadLevelService>(new LoadLevelService(_stateMachine, s.Single<IPersistentDataService>()!));
-            s.RegisterSingle<ILOGService>(new LOGService(s.Single<IPersistentDataService>()!));
-            s.RegisterSingle<ICloudPlayService>(new GooglePlayCloudServiceImpl(s.Single<IPersistentDataService>()!));
-            s.RegisterSingle<IReviewAppService>(new ReviewAndroidAppService(_coroutineRunner, s.Single<ILOGService>()!));
-            s.RegisterSingle<IAchievementService>(new AchievementService(s.Single<IPersistentDataService>()!, s.Single<IStaticDataService>()!,
-                s.Single<IReviewAppService>()!));
-            s.RegisterSingle<IAudioService>(new AudioService(s.Single<IAssets>()!, s.Single<IEventBusService>()!, s.Single<IPersistentDataService>()!,
-                s.Single<IStaticDataService>()!));
-            s.RegisterSingle<ILanguageService>(new LanguageService(s.Single<IPersistentDataService>()!));
-            s.RegisterSingle<IUIFactory>(new UIFactory(s.Single<IAssets>()!, s.Single<IStaticDataService>()!, s.Single<IPersistentDataService>()!,
-                s.Single<ILanguageService>()!, s.Single<IEventBusService>()!));
-            s.RegisterSingle<IWindowService>(new WindowService(s.Single<IUIFactory>()!, s.Single<IPersistentDataService>()!));
-            s.RegisterSingle<IGameFactory>(new GameFactory(s.Single<IAssets>()!, s, s.Single<IWindowService>()!, s.Single<IPersistentDataService>()!,
-                s.Single<IStaticDataService>()!, s.Single<IRandomService>()!, s.Single<IAudioService>()!, s.Single<IEventBusService>()!,
-                s.Single<ILOGService>()!));
-            s.RegisterSingle<ISaveLoadService>(new SaveLoadService(s.Single<IPersistentDataService>()!, s.Single<IGameFactory>()!,
-                s.Single<ICloudPlayService>()!));
-            s.RegisterSingle<IShakeDetectorService>(new ShakeDetectorService(s.Single<IPersistentDataService>()!, s.Single<IEventBusService>()!,
-                s.Single<ILOGService>()!));
-            s.RegisterSingle<ICheckInternetService>(new CheckInternetService(_coroutineRunner, s.Single<IWindowService>()!));
-            s.RegisterSingle<IVibroService>(new VibroService(s.Single<IEventBusService>()!, s.Single<IPersistentDataService>()!));
-            s.RegisterSingle<IIronSourceAdsService>(new IronSourceAdsService(s.Single<IEventBusService>()!, s.Single<IPersistentDataService>()!));
-            s.RegisterSingle<IPurchaseService>(new PurchaseServiceAndroid(s.Single<IEventBusService>()!, s.Single<IPersistentDataService>()!,
-                s.Single<ISaveLoadService>()!, s.Single<ILOGService>()!, s.Single<IWindowService>()!, s.Single<IAudioService>()!));
-            s.RegisterSingle<INativeShareService>(new NativeShareService(s.Single<ICloudPlayService>()!, s.Single<ILOGService>()!,
-                s.Single<IEventBusService>()!));
-            s.RegisterSingle<INotificationService>(new NotificationServiceAndroid(s.Single<ILOGService>()!, s.Single<IPersistentDataService>()!,
-                s.Single<IRandomService>()!, s.Single<ILanguageService>()!, s.Single<IEventBusService>()!, s.Single<IStaticDataService>()!));
-            s.RegisterSingle<IFbService>(new FbService(s.Single<ICloudPlayService>()!, _coroutineRunner, s.Single<IEventBusService>()!,
-                s.Single<IPersistentDataService>()!, s.Single<ILOGService>()!, s.Single<INotificationService>()!));
-            s.RegisterSingle<INetworkService>(new NetworkService(s.Single<ILOGService>()!, s.Single<IEventBusService>()!, _coroutineRunner));
-        }
-
-        private void RegisterStaticData()
-        {
-            var staticData = new StaticDataService();
-            staticData.LoadStaticData();
-            _services.RegisterSingle<IStaticDataService>(staticData);
-        }
+    private void RegisterStaticData()
+    {
+        var staticData = new StaticDataService();
+        staticData.LoadStaticData();
+        _services.RegisterSingle<IStaticDataService>(staticData);
     }
 }

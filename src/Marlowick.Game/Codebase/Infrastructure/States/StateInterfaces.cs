@@ -1,28 +1,27 @@
-namespace Marlowick.Codebase.Infrastructure.States
+namespace Marlowick.Codebase.Infrastructure.States;
+
+public interface IExitableState
 {
-    public interface IExitableState
-    {
-        void Exit();
-    }
+    void Exit();
+}
 
-    public interface IState : IExitableState
-    {
-        void Enter();
-    }
+public interface IState : IExitableState
+{
+    void Enter();
+}
 
-    public interface IPayLoadedState<TPayLoad> : IExitableState
-    {
-        void Enter(TPayLoad payLoad);
-    }
+public interface IPayLoadedState<TPayLoad> : IExitableState
+{
+    void Enter(TPayLoad payLoad);
+}
 
-    public interface IUpdateableState : IState
-    {
-        void Update(float deltaTime);
-        void FixedUpdate();
-    }
+public interface IUpdateableState : IState
+{
+    void Update(float deltaTime);
+    void FixedUpdate();
+}
 
-    public interface IPausedableState : IState
-    {
-        void Pause(bool isPaused);
-    }
+public interface IPausedableState : IState
+{
+    void Pause(bool isPaused);
 }

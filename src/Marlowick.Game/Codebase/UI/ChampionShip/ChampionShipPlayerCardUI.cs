@@ -1,9 +1,8 @@
 using Marlowick.Engine;
 
-namespace Marlowick.Codebase.UI.ChampionShip
+namespace Marlowick.Codebase.UI.ChampionShip;
+
+/// <summary>A championship player's card on the heads-up display.</summary>
+public class ChampionShipPlayerCardUI : Component
 {
-    /// <summary>A championship player's card on the heads-up display.</summary>
-    public class ChampionShipPlayerCardUI : Component
-    {
-    }
 }

@@ -1,7 +1,6 @@
-namespace Marlowick.Codebase.UI.Windows
+namespace Marlowick.Codebase.UI.Windows;
+
+/// <summary>A message with a close button; it is also the class of the error warning.</summary>
+public sealed class NoInternetWindow : WindowBase
 {
-    /// <summary>A message with a close button; it is also the class of the error warning.</summary>
-    public sealed class NoInternetWindow : WindowBase
-    {
-    }
 }

@@ -1,7 +1,6 @@
-namespace Marlowick.Codebase.UI.Windows
+namespace Marlowick.Codebase.UI.Windows;
+
+/// <summary>A window that shows its title and a close button until its screen is built.</summary>
+public sealed class PlaceholderWindow : WindowBase
 {
-    /// <summary>A window that shows its title and a close button until its screen is built.</summary>
-    public sealed class PlaceholderWindow : WindowBase
-    {
-    }
 }

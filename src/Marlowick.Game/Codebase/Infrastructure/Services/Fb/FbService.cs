@@ -4,33 +4,32 @@ using Marlowick.Codebase.Infrastructure.Services.LOG;
 using Marlowick.Codebase.Infrastructure.Services.Notification;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 
-namespace Marlowick.Codebase.Infrastructure.Services.Fb
+namespace Marlowick.Codebase.Infrastructure.Services.Fb;
+
+public interface IFbService : IService
 {
-    public interface IFbService : IService
+    void CheckMyReferrals();
+}
+
+public sealed class FbService : IFbService
+{
+    private readonly ICloudPlayService _cloudPlayService;
+    private readonly ICoroutineRunner _coroutineRunner;
+    private readonly IEventBusService _eventBusService;
+    private readonly IPersistentDataService _persistentDataService;
+    private readonly ILOGService _logService;
+    private readonly INotificationService _notificationService;
+
+    public FbService(ICloudPlayService cloudPlayService, ICoroutineRunner coroutineRunner, IEventBusService eventBusService,
+        IPersistentDataService persistentDataService, ILOGService logService, INotificationService notificationService)
     {
-        void CheckMyReferrals();
+        _cloudPlayService = cloudPlayService;
+        _coroutineRunner = coroutineRunner;
+        _eventBusService = eventBusService;
+        _persistentDataService = persistentDataService;
+        _logService = logService;
+        _notificationService = notificationService;
     }
 
-    public sealed class FbService : IFbService
-    {
-        private readonly ICloudPlayService _cloudPlayService;
-        private readonly ICoroutineRunner _coroutineRunner;
-        private readonly IEventBusService _eventBusService;
-        private readonly IPersistentDataService _persistentDataService;
-        private readonly ILOGService _logService;
-        private readonly INotificationService _notificationService;
-
-        public FbService(ICloudPlayService cloudPlayService, ICoroutineRunner coroutineRunner, IEventBusService eventBusService,
-            IPersistentDataService persistentDataService, ILOGService logService, INotificationService notificationService)
-        {
-            _cloudPlayService = cloudPlayService;
-            _coroutineRunner = coroutineRunner;
-            _eventBusService = eventBusService;
-            _persistentDataService = persistentDataService;
-            _logService = logService;
-            _notificationService = notificationService;
-        }
-
-        public void CheckMyReferrals() { }
-    }
+    public void CheckMyReferrals() { }
 }

@@ -2,28 +2,27 @@ using Marlowick.Codebase.Infrastructure.Services.CloudPlay;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.LOG;
 
-namespace Marlowick.Codebase.Infrastructure.Services.NativeShare
+namespace Marlowick.Codebase.Infrastructure.Services.NativeShare;
+
+public interface INativeShareService : IService
 {
-    public interface INativeShareService : IService
+    void ShareInviteFriend(string titleText, string messageText);
+    void Share(string linkUrl);
+}
+
+public sealed class NativeShareService : INativeShareService
+{
+    private readonly ICloudPlayService _cloudPlayService;
+    private readonly ILOGService _logService;
+    private readonly IEventBusService _eventBusService;
+
+    public NativeShareService(ICloudPlayService cloudPlayService, ILOGService logService, IEventBusService eventBusService)
     {
-        void ShareInviteFriend(string titleText, string messageText);
-        void Share(string linkUrl);
+        _cloudPlayService = cloudPlayService;
+        _logService = logService;
+        _eventBusService = eventBusService;
     }
 
-    public sealed class NativeShareService : INativeShareService
-    {
-        private readonly ICloudPlayService _cloudPlayService;
-        private readonly ILOGService _logService;
-        private readonly IEventBusService _eventBusService;
-
-        public NativeShareService(ICloudPlayService cloudPlayService, ILOGService logService, IEventBusService eventBusService)
-        {
-            _cloudPlayService = cloudPlayService;
-            _logService = logService;
-            _eventBusService = eventBusService;
-        }
-
-        public void ShareInviteFriend(string titleText, string messageText) { }
-        public void Share(string linkUrl) { }
-    }
+    public void ShareInviteFriend(string titleText, string messageText) { }
+    public void Share(string linkUrl) { }
 }

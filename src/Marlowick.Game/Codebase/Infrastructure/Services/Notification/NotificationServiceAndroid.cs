@@ -5,33 +5,32 @@ using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.Randomizer;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
 
-namespace Marlowick.Codebase.Infrastructure.Services.Notification
+namespace Marlowick.Codebase.Infrastructure.Services.Notification;
+
+public interface INotificationService : IService
 {
-    public interface INotificationService : IService
+    void CheckStartAppFromNotification();
+}
+
+public sealed class NotificationServiceAndroid : INotificationService
+{
+    private readonly ILOGService _logService;
+    private readonly IPersistentDataService _persistentDataService;
+    private readonly IRandomService _randomService;
+    private readonly ILanguageService _languageService;
+    private readonly IEventBusService _eventBusService;
+    private readonly IStaticDataService _staticDataService;
+
+    public NotificationServiceAndroid(ILOGService logService, IPersistentDataService persistentDataService, IRandomService randomService,
+        ILanguageService languageService, IEventBusService eventBusService, IStaticDataService staticDataService)
     {
-        void CheckStartAppFromNotification();
+        _logService = logService;
+        _persistentDataService = persistentDataService;
+        _randomService = randomService;
+        _languageService = languageService;
+        _eventBusService = eventBusService;
+        _staticDataService = staticDataService;
     }
 
-    public sealed class NotificationServiceAndroid : INotificationService
-    {
-        private readonly ILOGService _logService;
-        private readonly IPersistentDataService _persistentDataService;
-        private readonly IRandomService _randomService;
-        private readonly ILanguageService _languageService;
-        private readonly IEventBusService _eventBusService;
-        private readonly IStaticDataService _staticDataService;
-
-        public NotificationServiceAndroid(ILOGService logService, IPersistentDataService persistentDataService, IRandomService randomService,
-            ILanguageService languageService, IEventBusService eventBusService, IStaticDataService staticDataService)
-        {
-            _logService = logService;
-            _persistentDataService = persistentDataService;
-            _randomService = randomService;
-            _languageService = languageService;
-            _eventBusService = eventBusService;
-            _staticDataService = staticDataService;
-        }
-
-        public void CheckStartAppFromNotification() { }
-    }
+    public void CheckStartAppFromNotification() { }
 }

@@ -5,35 +5,34 @@ using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
 using Marlowick.Codebase.Infrastructure.Services.Windows;
 
-namespace Marlowick.Codebase.Infrastructure.Services.Purchase
+namespace Marlowick.Codebase.Infrastructure.Services.Purchase;
+
+public interface IPurchaseService : IService
 {
-    public interface IPurchaseService : IService
+    string GetPurchasePrice(PurchaseID purchaseID);
+    void MakePurchase(PurchaseID purchaseID);
+}
+
+public sealed class PurchaseServiceAndroid : IPurchaseService
+{
+    private readonly IEventBusService _eventBusService;
+    private readonly IPersistentDataService _persistentDataService;
+    private readonly ISaveLoadService _saveLoadService;
+    private readonly ILOGService _logService;
+    private readonly IWindowService _windowService;
+    private readonly IAudioService _audioService;
+
+    public PurchaseServiceAndroid(IEventBusService eventBusService, IPersistentDataService persistentDataService, ISaveLoadService saveLoadService,
+        ILOGService logService, IWindowService windowService, IAudioService audioService)
     {
-        string GetPurchasePrice(PurchaseID purchaseID);
-        void MakePurchase(PurchaseID purchaseID);
+        _eventBusService = eventBusService;
+        _persistentDataService = persistentDataService;
+        _saveLoadService = saveLoadService;
+        _logService = logService;
+        _windowService = windowService;
+        _audioService = audioService;
     }
 
-    public sealed class PurchaseServiceAndroid : IPurchaseService
-    {
-        private readonly IEventBusService _eventBusService;
-        private readonly IPersistentDataService _persistentDataService;
-        private readonly ISaveLoadService _saveLoadService;
-        private readonly ILOGService _logService;
-        private readonly IWindowService _windowService;
-        private readonly IAudioService _audioService;
-
-        public PurchaseServiceAndroid(IEventBusService eventBusService, IPersistentDataService persistentDataService, ISaveLoadService saveLoadService,
-            ILOGService logService, IWindowService windowService, IAudioService audioService)
-        {
-            _eventBusService = eventBusService;
-            _persistentDataService = persistentDataService;
-            _saveLoadService = saveLoadService;
-            _logService = logService;
-            _windowService = windowService;
-            _audioService = audioService;
-        }
-
-        public string GetPurchasePrice(PurchaseID purchaseID) => "";
-        public void MakePurchase(PurchaseID purchaseID) { }
-    }
+    public string GetPurchasePrice(PurchaseID purchaseID) => "";
+    public void MakePurchase(PurchaseID purchaseID) { }
 }

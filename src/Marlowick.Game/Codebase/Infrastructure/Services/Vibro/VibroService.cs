@@ -2,34 +2,33 @@ using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Platform;
 
-namespace Marlowick.Codebase.Infrastructure.Services.Vibro
+namespace Marlowick.Codebase.Infrastructure.Services.Vibro;
+
+/// <summary>The base under which the vibration service is registered.</summary>
+public class IVibroService : IService
 {
-    /// <summary>The base under which the vibration service is registered.</summary>
-    public class IVibroService : IService
+}
+
+/// <summary>Vibrates once on <see cref="EventID.Vibration"/> when the player allows it.</summary>
+public sealed class VibroService : IVibroService
+{
+    private readonly IEventBusService _eventBusService;
+    private readonly IPersistentDataService _persistentDataService;
+
+    public VibroService(IEventBusService eventBusService, IPersistentDataService persistentDataService)
     {
+        _eventBusService = eventBusService;
+        _persistentDataService = persistentDataService;
+        InitVibration();
+        SubscribeToEvent();
     }
 
-    /// <summary>Vibrates once on <see cref="EventID.Vibration"/> when the player allows it.</summary>
-    public sealed class VibroService : IVibroService
+    public void InitVibration() => VibrationDevice.Init();
+
+    public void SubscribeToEvent() => _eventBusService.SubscribeToEvent(EventID.Vibration, Vibrate);
+
+    public void Vibrate()
     {
-        private readonly IEventBusService _eventBusService;
-        private readonly IPersistentDataService _persistentDataService;
-
-        public VibroService(IEventBusService eventBusService, IPersistentDataService persistentDataService)
-        {
-            _eventBusService = eventBusService;
-            _persistentDataService = persistentDataService;
-            InitVibration();
-            SubscribeToEvent();
-        }
-
-        public void InitVibration() => VibrationDevice.Init();
-
-        public void SubscribeToEvent() => _eventBusService.SubscribeToEvent(EventID.Vibration, Vibrate);
-
-        public void Vibrate()
-        {
-            if (_persistentDataService.StoredData.gameSettingsData.isVibration) VibrationDevice.VibrateNope();
-        }
+        if (_persistentDataService.StoredData.gameSettingsData.isVibration) VibrationDevice.VibrateNope();
     }
 }

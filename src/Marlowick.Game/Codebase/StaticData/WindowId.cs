@@ -1,0 +1,31 @@
+namespace Marlowick.Codebase.StaticData.Windows;
+
+public enum WindowId
+{
+    Unknow = 0,
+    Settings = 1,
+    Trophy = 2,
+    FishPreview = 3,
+    Shop = 4,
+    ShopItem = 5,
+    ShopLocationSelect = 6,
+    NoMoney = 7,
+    ShopWithoutAnimation = 8,
+    DonateWindow = 9,
+    NoInternetWindow = 10,
+    CatchedFishInfoWindow = 11,
+    CatchedAdsInfoWindow = 12,
+    ChampionshipRulesWindow = 13,
+    ChallengeWindow = 14,
+    WaitWindow = 15,
+    ErrorWarning = 16,
+    ChampionshipExitWindow = 17,
+    ChampionShipNoConnectionWindow = 18,
+    ChampionShipConnectionWindow = 19,
+    ChampionShipFishInformationWindow = 20,
+    ChampionShipRecordsWindow = 21,
+    ChampionShipNoWinnerWindow = 22,
+    ChampionShipSelectBobberWindow = 23,
+    ChampionShipSelectBaitWindow = 24,
+    NeedADSWindow = 25,
+}
