@@ -52,6 +52,7 @@ public sealed class Seat
     internal float? CatchableP;      // pWeight of the last nibble of 9 or more not yet landed
     internal double? CatchableSupersededAt;
     internal bool FishOnHook;
+    internal bool ListWanted;
 }
 
 /// <summary>
@@ -131,7 +132,9 @@ public sealed class Room
         });
         At(now + _settings.ListTimeout, () =>
         {
-            if (!seat.ListSent && !seat.Out) SendList(seat);
+            if (seat.ListSent || seat.Out) return;
+            Announce(seat);
+            if (!seat.ListSent) SendList(seat);
         });
         return true;
     }
@@ -309,12 +312,19 @@ public sealed class Room
             x.Known.Add(x.UserId);
             x.OwnRecordSent = true;
         }
+        if (x.ListWanted && !x.ListSent) SendList(x);
         foreach (var m in Humans())
             if (m != x && m.ListSent && m.Known.Add(x.UserId)) Send(m, ResponseCommands.UserJoin, Record(x));
     }
 
     private void SendList(Seat r)
     {
+        // The own record always comes first; a list asked for before it waits for it.
+        if (!r.Announced)
+        {
+            r.ListWanted = true;
+            return;
+        }
         var users = new List<KvObject>();
         foreach (var x in _seats)
             if (x != r && x.Announced && r.Known.Add(x.UserId)) users.Add(Record(x));
