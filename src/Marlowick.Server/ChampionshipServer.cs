@@ -18,6 +18,9 @@ public sealed class PortInUseException : Exception
     public PortInUseException(string message, Exception inner) : base(message, inner) { }
 }
 
+/// <summary>The clock of the rooms (kept apart from the host's own clock, which must not run faster).</summary>
+public sealed record RoomClock(TimeProvider Time);
+
 /// <summary>A clock that runs <c>scale</c> times faster than the machine's, for accelerated matches.</summary>
 public sealed class ScaledTimeProvider : TimeProvider
 {
@@ -54,7 +57,7 @@ public sealed class ChampionshipServer : IAsyncDisposable
     {
         services.AddSingleton(settings);
         services.AddSingleton(MatchCatalogue.Load(settings.ResolveCatalogueFolder()));
-        services.AddSingleton<TimeProvider>(settings.TimeScale == 1 ? TimeProvider.System : new ScaledTimeProvider(settings.TimeScale));
+        services.AddSingleton(new RoomClock(settings.TimeScale == 1 ? TimeProvider.System : new ScaledTimeProvider(settings.TimeScale)));
     }
 
     public static void ConfigureLogging(ILoggingBuilder logging, LogLevel level = LogLevel.Information)

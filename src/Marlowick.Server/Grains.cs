@@ -2,6 +2,7 @@ using Marlowick.Championship.Protocol;
 using Marlowick.Championship.Rules;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
+using Orleans.Placement;
 
 namespace Marlowick.Server;
 
@@ -39,7 +40,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     private readonly Matchmaker _matchmaker;
     private readonly Dictionary<int, int[]> _botIds = new();
 
-    public MatchmakerGrain(ServerSettings settings, TimeProvider time) => _matchmaker = new Matchmaker(settings.Room, time);
+    public MatchmakerGrain(ServerSettings settings, RoomClock clock) => _matchmaker = new Matchmaker(settings.Room, clock.Time);
 
     public Task<int> NextUserId() => Task.FromResult(_matchmaker.NextUserId());
 
@@ -64,6 +65,8 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     }
 }
 
+/// <summary>Placed on the node whose session opened it, so a room's first player is served locally.</summary>
+[PreferLocalPlacement]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
     private readonly ServerSettings _settings;
@@ -74,11 +77,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private Room? _room;
     private IGrainTimer? _timer;
 
-    public RoomGrain(ServerSettings settings, MatchCatalogue catalogue, TimeProvider time, ILogger<RoomGrain> log)
+    public RoomGrain(ServerSettings settings, MatchCatalogue catalogue, RoomClock clock, ILogger<RoomGrain> log)
     {
         _settings = settings;
         _catalogue = catalogue;
-        _time = time;
+        _time = clock.Time;
         _log = log;
     }
 
