@@ -98,9 +98,9 @@ internal sealed class NetworkHarness : IDisposable
     }
 
     /// <summary>Dispatches queued events until the condition holds; waits at most about ten seconds in all.</summary>
-    public void PumpUntil(Func<bool> condition)
+    public void PumpUntil(Func<bool> condition, int maxWaits = 100)
     {
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < maxWaits; i++)
         {
             Service.FixedUpdate();
             if (condition()) return;
