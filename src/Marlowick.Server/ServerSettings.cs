@@ -132,10 +132,12 @@ public sealed class ServerSettings
                 case "--seed": Seed = Int(args, ref i); break;
                 case "--catalogue": CatalogueFolder = Value(args, ref i); break;
                 case "--time-scale": TimeScale = double.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
+                case "--tick-ms": TickMilliseconds = Int(args, ref i); break;
+                case "--max-requests": MaxRequestsPerSecond = Int(args, ref i); break;
                 case "--silo-port": SiloPort = Int(args, ref i); break;
                 case "--gateway-port": GatewayPort = Int(args, ref i); break;
                 case "--primary": PrimarySilo = Value(args, ref i); break;
-                default: throw new SettingsException($"Unknown switch \"{args[i]}\". Known: --settings, --port, --bind, --zone, --match-seconds, --seed, --catalogue, --time-scale, --silo-port, --gateway-port, --primary.");
+                default: throw new SettingsException($"Unknown switch \"{args[i]}\". Known: --settings, --port, --bind, --zone, --match-seconds, --seed, --catalogue, --time-scale, --tick-ms, --max-requests, --silo-port, --gateway-port, --primary.");
             }
         }
     }

@@ -86,8 +86,14 @@ public sealed class NetworkService : INetworkService
     private readonly Func<string> _deviceId;
     private Coroutine? _loginRoutine;
 
-    public NetworkService(ILOGService logService, IEventBusService eventBusService, ICoroutineRunner coroutineRunner,
-        Func<ConnectionConfig>? config = null, IGameServicesPlayer? gamePlayer = null, Func<string>? deviceId = null)
+    public NetworkService(ILOGService logService, IEventBusService eventBusService, ICoroutineRunner coroutineRunner)
+        : this(logService, eventBusService, coroutineRunner, null, null, null)
+    {
+    }
+
+    /// <summary>With the connection settings, the game-services player and the device id given (tests, tools).</summary>
+    internal NetworkService(ILOGService logService, IEventBusService eventBusService, ICoroutineRunner coroutineRunner,
+        Func<ConnectionConfig>? config, IGameServicesPlayer? gamePlayer, Func<string>? deviceId)
     {
         command_user_leave_championship = ResponseCommands.UserOut;
         command_user_join_championship = ResponseCommands.UserJoin;
