@@ -46,7 +46,7 @@ internal static class LoadRun
                 {
                     "--port", port.ToString(CultureInfo.InvariantCulture), "--silo-port", silo.ToString(CultureInfo.InvariantCulture),
                     "--gateway-port", gateway.ToString(CultureInfo.InvariantCulture), "--time-scale", timeScale.ToString(CultureInfo.InvariantCulture),
-                    "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture), "--tick-ms", "50", "--seed", (7 + n).ToString(CultureInfo.InvariantCulture),
+                    "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture), "--tick-ms", "50", "--log-level", "Warning", "--seed", (7 + n).ToString(CultureInfo.InvariantCulture),
                 };
                 if (n > 0) args.AddRange(["--primary", "127.0.0.1:" + firstSilo.ToString(CultureInfo.InvariantCulture)]);
                 servers.Add((StartServer(args), port));
@@ -105,8 +105,6 @@ internal static class LoadRun
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marlowick.Server.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        // Quiet: the log line per event would cost more than the rooms at this load.
-        start.Environment["Logging__LogLevel__Default"] = "Warning";
         var p = Process.Start(start)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) =>
@@ -176,7 +174,21 @@ internal sealed class Stats
     }
 
     /// <summary>Send times of the last bobber move of each user, for the other players' echoes.</summary>
-    public readonly System.Collections.Concurrent.ConcurrentDictionary<int, long> MoveSentAt = new();
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<int, Move> MoveSentAt = new();
+}
+
+/// <summary>One bobber move waiting for its echo at the three other players.</summary>
+internal sealed class Move
+{
+    public Move(long sentAt, bool isUp)
+    {
+        SentAt = sentAt;
+        IsUp = isUp;
+    }
+
+    public long SentAt { get; }
+    public bool IsUp { get; }
+    public int Remaining = 3;
 }
 
 /// <summary>One simulated player: logs in, plays as the game does, and moves its bobber now and then.</summary>
@@ -227,9 +239,12 @@ internal sealed class SimPlayer
         while (!_finished)
         {
             await Task.Delay(700 + random.Next(600));
-            if (!_running || _fishOn || _timeLeft <= 3 || _finished) continue;
+            // No moves in the last 60 s of match time: a move still in flight at the finish gets no echo, as it should not.
+            if (!_running || _fishOn || _timeLeft <= 60 || _finished) continue;
+            if (_stats.MoveSentAt.TryGetValue(_userId, out var previous) && previous.Remaining > 0)
+                continue; // one move in flight at a time, so every echo is matched to its own move
             _up = !_up;
-            _stats.MoveSentAt[_userId] = Stopwatch.GetTimestamp();
+            _stats.MoveSentAt[_userId] = new Move(Stopwatch.GetTimestamp(), _up);
             Interlocked.Add(ref _stats.ExpectedEchoes, 3);
             await Request(RequestCommands.UserBobberPosUpd, new KvObject().PutBool(Keys.IsUp, _up));
         }
@@ -301,10 +316,11 @@ internal sealed class SimPlayer
                 break;
             case ResponseCommands.UserBobber:
                 int mover = p.GetInt(Keys.UserID);
-                if (mover != _userId && _stats.MoveSentAt.TryGetValue(mover, out long sent))
+                if (mover != _userId && _stats.MoveSentAt.TryGetValue(mover, out var move) && move.IsUp == p.GetBool(Keys.IsUp) &&
+                    Interlocked.Decrement(ref move.Remaining) >= 0)
                 {
                     Interlocked.Increment(ref _stats.ReceivedEchoes);
-                    _stats.Latency(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                    _stats.Latency(Stopwatch.GetElapsedTime(move.SentAt).TotalMilliseconds);
                 }
                 break;
             case ResponseCommands.FinishGame:

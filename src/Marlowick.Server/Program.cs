@@ -14,7 +14,7 @@ catch (SettingsException e)
 ChampionshipServer server;
 try
 {
-    server = await ChampionshipServer.StartAsync(settings);
+    server = await ChampionshipServer.StartAsync(settings, Enum.Parse<Microsoft.Extensions.Logging.LogLevel>(settings.LogLevel, true));
 }
 catch (PortInUseException e)
 {

@@ -32,6 +32,8 @@ public sealed class ServerSettings
     public int DisconnectAfterDroppedRequests { get; set; } = 200;
     public int IdleSeconds { get; set; } = 60;
     public int LoginSeconds { get; set; } = 10;
+    /// <summary>"Information" writes one line per significant event; "Warning" keeps a loaded server quiet.</summary>
+    public string LogLevel { get; set; } = "Information";
 
     /// <summary>"localhost" (one machine, the first node is the primary) is the only clustering built in.</summary>
     public string Clustering { get; set; } = "localhost";
@@ -103,6 +105,7 @@ public sealed class ServerSettings
             case "tickmilliseconds": TickMilliseconds = v.GetInt32(); break;
             case "maxrequestspersecond": MaxRequestsPerSecond = v.GetInt32(); break;
             case "idleseconds": IdleSeconds = v.GetInt32(); break;
+            case "loglevel": LogLevel = v.GetString()!; break;
             case "clustering": Clustering = v.GetString()!; break;
             case "clusterid": ClusterId = v.GetString()!; break;
             case "siloport": SiloPort = v.GetInt32(); break;
@@ -133,11 +136,12 @@ public sealed class ServerSettings
                 case "--catalogue": CatalogueFolder = Value(args, ref i); break;
                 case "--time-scale": TimeScale = double.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                 case "--tick-ms": TickMilliseconds = Int(args, ref i); break;
+                case "--log-level": LogLevel = Value(args, ref i); break;
                 case "--max-requests": MaxRequestsPerSecond = Int(args, ref i); break;
                 case "--silo-port": SiloPort = Int(args, ref i); break;
                 case "--gateway-port": GatewayPort = Int(args, ref i); break;
                 case "--primary": PrimarySilo = Value(args, ref i); break;
-                default: throw new SettingsException($"Unknown switch \"{args[i]}\". Known: --settings, --port, --bind, --zone, --match-seconds, --seed, --catalogue, --time-scale, --tick-ms, --max-requests, --silo-port, --gateway-port, --primary.");
+                default: throw new SettingsException($"Unknown switch \"{args[i]}\". Known: --settings, --port, --bind, --zone, --match-seconds, --seed, --catalogue, --time-scale, --tick-ms, --max-requests, --log-level, --silo-port, --gateway-port, --primary.");
             }
         }
     }
@@ -151,6 +155,7 @@ public sealed class ServerSettings
         if (TickMilliseconds < 1) throw new SettingsException("The tick must be at least 1 ms.");
         if (!string.Equals(Clustering, "localhost", StringComparison.OrdinalIgnoreCase))
             throw new SettingsException($"Unknown clustering \"{Clustering}\" (\"localhost\" is built in).");
+        if (!Enum.TryParse<Microsoft.Extensions.Logging.LogLevel>(LogLevel, true, out _)) throw new SettingsException($"Unknown log level \"{LogLevel}\".");
         if (PrimarySilo != null && !IPEndPoint.TryParse(PrimarySilo, out _)) throw new SettingsException($"\"{PrimarySilo}\" is not an address:port.");
     }
 
