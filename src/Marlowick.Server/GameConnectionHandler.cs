@@ -281,7 +281,8 @@ public sealed class GameConnectionHandler : ConnectionHandler
         {
             long now = TimeProvider.System.GetTimestamp();
             double rate = Settings.MaxRequestsPerSecond;
-            _tokens = Math.Min(rate, _tokens + TimeProvider.System.GetElapsedTime(_lastRefill, now).TotalSeconds * rate);
+            // Two seconds' worth of burst: a session whose reads were held up by load must not lose its backlog.
+            _tokens = Math.Min(2 * rate, _tokens + TimeProvider.System.GetElapsedTime(_lastRefill, now).TotalSeconds * rate);
             _lastRefill = now;
             if (_tokens < 1) return false;
             _tokens -= 1;
