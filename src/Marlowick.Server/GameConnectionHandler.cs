@@ -10,10 +10,12 @@ namespace Marlowick.Server;
 /// <summary>Counters the benchmark and the tests read: sessions open now and in all, and how sessions ended.</summary>
 public sealed class ServerStats
 {
-    private long _open, _opened, _malformed;
+    private long _open, _opened, _malformed, _dropped;
     public long OpenSessions => Interlocked.Read(ref _open);
     public long SessionsOpened => Interlocked.Read(ref _opened);
     public long MalformedClosed => Interlocked.Read(ref _malformed);
+    public long RequestsDropped => Interlocked.Read(ref _dropped);
+    internal void Dropped() => Interlocked.Increment(ref _dropped);
     internal void Opened() { Interlocked.Increment(ref _open); Interlocked.Increment(ref _opened); }
     internal void Closed() => Interlocked.Decrement(ref _open);
     internal void Malformed() => Interlocked.Increment(ref _malformed);
@@ -60,6 +62,8 @@ public sealed class GameConnectionHandler : ConnectionHandler
         private readonly Channel<byte[]> _output = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
         private readonly List<byte[]> _beforeRoomJoin = new();
         private readonly object _gate = new();
+        private readonly SortedDictionary<long, byte[]> _waiting = new();
+        private long _nextSequence = 1;
         private bool _placed;
         private int _userId;
         private int _roomId;
@@ -80,17 +84,22 @@ public sealed class GameConnectionHandler : ConnectionHandler
         private ILogger Log => _owner._log;
         private ServerSettings Settings => _owner._settings;
 
-        public Task Receive(byte[] frames)
+        /// <summary>
+        /// What the room pushes. One-way calls may overtake each other, so pushes are put back in the room's order
+        /// before they are written: a player never reads about a user before that user's record.
+        /// </summary>
+        public Task Receive(long sequence, byte[] frames)
         {
             lock (_gate)
             {
-                if (!_placed)
+                _waiting[sequence] = frames;
+                while (_waiting.Remove(_nextSequence, out var next))
                 {
-                    _beforeRoomJoin.Add(frames);
-                    return Task.CompletedTask;
+                    _nextSequence++;
+                    if (_placed) _output.Writer.TryWrite(next);
+                    else _beforeRoomJoin.Add(next);
                 }
             }
-            _output.Writer.TryWrite(frames);
             return Task.CompletedTask;
         }
 
@@ -244,14 +253,12 @@ public sealed class GameConnectionHandler : ConnectionHandler
                     _room = room;
                     _roomId = placement.RoomId;
                     Write(Messages.RoomJoin(_roomId, "Room " + _roomId));
-                    List<byte[]> early;
                     lock (_gate)
                     {
                         _placed = true;
-                        early = _beforeRoomJoin.ToList();
+                        foreach (var f in _beforeRoomJoin) _output.Writer.TryWrite(f);
                         _beforeRoomJoin.Clear();
                     }
-                    foreach (var f in early) _output.Writer.TryWrite(f);
                     return;
                 }
                 await matchmaker.RoomRefused(placement.RoomId);
@@ -272,6 +279,7 @@ public sealed class GameConnectionHandler : ConnectionHandler
             if (!TakeToken())
             {
                 _dropped++;
+                _owner._stats.Dropped();
                 return;
             }
             await _room.Request(_userId, roomId, cmd, FrameCodec.EncodeObject(parameters));

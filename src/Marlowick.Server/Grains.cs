@@ -13,8 +13,9 @@ public sealed record PlacementInfo([property: Id(0)] int RoomId, [property: Id(1
 /// <summary>A player's connection as the room sees it: encoded frames are pushed to it.</summary>
 public interface IPlayerObserver : IGrainObserver
 {
+    /// <summary>Frames in the order the room sent them; <paramref name="sequence"/> counts from 1 per player.</summary>
     [OneWay]
-    Task Receive(byte[] frames);
+    Task Receive(long sequence, byte[] frames);
 }
 
 /// <summary>The one matchmaker of the cluster (key 0): user ids and placement.</summary>
@@ -74,6 +75,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly TimeProvider _time;
     private readonly ILogger<RoomGrain> _log;
     private readonly Dictionary<int, IPlayerObserver> _observers = new();
+    private readonly Dictionary<int, long> _sequence = new();
     private Room? _room;
     private IGrainTimer? _timer;
 
@@ -159,7 +161,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             {
                 if (!_observers.TryGetValue(user, out var observer)) continue;
                 var bytes = frames.Count == 1 ? frames[0] : frames.SelectMany(f => f).ToArray();
-                observer.Receive(bytes).Ignore();
+                long seq = _sequence[user] = _sequence.GetValueOrDefault(user) + 1;
+                observer.Receive(seq, bytes).Ignore();
             }
         }
         if (room.IsOver)

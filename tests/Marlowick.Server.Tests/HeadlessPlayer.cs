@@ -90,14 +90,18 @@ internal sealed class HeadlessPlayer : IDisposable
 
     public void Dispose() => _client.Disconnect();
 
-    /// <summary>Pumps every player until the condition holds; gives up after <paramref name="maxWaits"/> waits of 50 ms without news.</summary>
-    public static void PumpAll(IReadOnlyList<HeadlessPlayer> players, Func<bool> until, int maxWaits = 1200)
+    /// <summary>
+    /// Pumps every player until the condition holds; gives up after <paramref name="maxQuietWaits"/> waits of
+    /// 50 ms in which nothing arrived (a running room talks every tick), or a hard cap of pumps.
+    /// </summary>
+    public static void PumpAll(IReadOnlyList<HeadlessPlayer> players, Func<bool> until, int maxQuietWaits = 200)
     {
-        for (int i = 0; i < maxWaits; i++)
+        int quiet = 0;
+        for (int i = 0; i < 200_000 && quiet < maxQuietWaits; i++)
         {
             foreach (var p in players) p.Pump();
             if (until()) return;
-            players[i % players.Count].Client.WaitForEvents(TimeSpan.FromMilliseconds(50));
+            if (!players[i % players.Count].Client.WaitForEvents(TimeSpan.FromMilliseconds(50))) quiet++;
         }
         Assert.Fail("Gave up waiting; first player saw: " + string.Join(" | ", players[0].Order.TakeLast(12)));
     }

@@ -115,11 +115,9 @@ public sealed class SessionRulesTests
                     break;
                 }
             }
-            int lists = 0;
-            while (s.Read() is { } f)
-                if (f.Kind == FrameKind.ExtensionResponse && f.Body.GetUtfString(Keys.Cmd) == ResponseCommands.UsersList) lists++;
-            // The bucket holds two seconds of requests (ten here); the rest was dropped and the session closed.
-            Assert.InRange(lists, 1, 12);
+            Assert.True(s.ClosedByServer());
+            // Ten requests fit the bucket (two seconds at five a second); the session ended after forty more were dropped.
+            Assert.InRange(server.Stats.RequestsDropped, settings.DisconnectAfterDroppedRequests + 1, 200 - 5);
         }
         Assert.True(server.Stats.SessionsOpened >= 3);
     }

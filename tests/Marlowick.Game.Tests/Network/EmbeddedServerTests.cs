@@ -62,7 +62,7 @@ public sealed class EmbeddedServerTests
         };
         s.OnChampionShipFinish += _ => s.Disconnect();
         s.Connect();
-        h.PumpUntil(() => h.Results.Count == 1, maxWaits: 600);
+        h.PumpUntil(() => h.Results.Count == 1);
 
         // The order of a match: own record, the three bots, the fish, the start, the clock, the result.
         var order = h.Events.Where(e => !e.StartsWith("nibble", StringComparison.Ordinal) && !e.StartsWith("anchor", StringComparison.Ordinal)

@@ -97,14 +97,18 @@ internal sealed class NetworkHarness : IDisposable
         };
     }
 
-    /// <summary>Dispatches queued events until the condition holds; waits at most about ten seconds in all.</summary>
-    public void PumpUntil(Func<bool> condition, int maxWaits = 100)
+    /// <summary>
+    /// Dispatches queued events until the condition holds; gives up after <paramref name="maxQuietWaits"/> waits
+    /// of 100 ms in which nothing arrived, or a hard cap of dispatches.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, int maxQuietWaits = 100)
     {
-        for (int i = 0; i < maxWaits; i++)
+        int quiet = 0;
+        for (int i = 0; i < 100_000 && quiet < maxQuietWaits; i++)
         {
             Service.FixedUpdate();
             if (condition()) return;
-            Service.Client?.WaitForEvents(TimeSpan.FromMilliseconds(100));
+            if (Service.Client?.WaitForEvents(TimeSpan.FromMilliseconds(100)) != true) quiet++;
         }
         Assert.Fail("Condition not met; events: " + string.Join(", ", Events));
     }
