@@ -37,6 +37,18 @@ public sealed class MatchCatalogue
     /// </summary>
     public static MatchCatalogue Load(string staticDataFolder)
     {
+        try
+        {
+            return Read(staticDataFolder);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"The catalogue in \"{staticDataFolder}\" cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static MatchCatalogue Read(string staticDataFolder)
+    {
         if (!Directory.Exists(staticDataFolder))
             throw new DirectoryNotFoundException($"Catalogue folder \"{staticDataFolder}\" not found.");
         var baitIdsByName = new Dictionary<string, int>(StringComparer.Ordinal);

@@ -21,7 +21,7 @@ catch (PortInUseException e)
     Console.Error.WriteLine("marlowick-server: " + e.Message);
     return 2;
 }
-catch (DirectoryNotFoundException e)
+catch (Exception e) when (e is DirectoryNotFoundException or InvalidDataException)
 {
     Console.Error.WriteLine("marlowick-server: " + e.Message);
     return 66;

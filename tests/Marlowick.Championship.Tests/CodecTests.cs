@@ -239,3 +239,38 @@ public sealed class CodecTests
         }
     }
 }
+
+public sealed class CatalogueTests
+{
+    [Fact]
+    public void TheMatchReadsTheGamesOwnCatalogue()
+    {
+        var c = RoomHarness.Catalogue;
+        Assert.Equal(Enumerable.Range(1, 14), c.Fish.Select(f => f.FishId));
+        Assert.Equal([1, 2, 3, 4, 6, 78], c.BobberIds);
+        Assert.Equal([1, 2, 3, 4, 5, 6], c.BaitIds);
+        var tench = c.ById(1)!;
+        Assert.Equal((300f, 4000f, 10f), (tench.MinWeight, tench.MaxWeight, tench.TimeBait));
+        Assert.Equal([2, 3, 4, 5, 6], tench.BaitIds.Order());
+        Assert.Equal(300f, tench.WeightFor(-1f));
+        Assert.Equal(4000f, tench.WeightFor(2f));
+        Assert.All(c.Eligible, f => Assert.True(f.BaitIds.Count > 0 && f.TimeBait >= 4));
+    }
+
+    [Fact]
+    public void ABrokenCatalogueFileIsAClearError()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "marlowick-catalogue-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Fishes"));
+        File.WriteAllText(Path.Combine(dir, "Fishes", "x.json"), "{ \"_fishID\": 1 }");
+        try
+        {
+            Assert.Throws<InvalidDataException>(() => Marlowick.Championship.Rules.MatchCatalogue.Load(dir));
+            Assert.Throws<DirectoryNotFoundException>(() => Marlowick.Championship.Rules.MatchCatalogue.Load(Path.Combine(dir, "nowhere")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
