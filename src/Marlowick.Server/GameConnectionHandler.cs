@@ -129,6 +129,11 @@ public sealed class GameConnectionHandler : ConnectionHandler
             {
                 reason = "connection lost";
             }
+            catch (Exception e) when (e is TimeoutException or OrleansException)
+            {
+                // A grain call that failed (a node going away): this session ends, the others go on.
+                reason = "server error: " + e.Message;
+            }
             finally
             {
                 _output.Writer.TryComplete();
