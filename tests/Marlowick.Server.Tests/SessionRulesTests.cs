@@ -121,4 +121,18 @@ public sealed class SessionRulesTests
         }
         Assert.True(server.Stats.SessionsOpened >= 3);
     }
+
+    [Fact]
+    public async Task SilentSessionsAreClosed()
+    {
+        var settings = TestServers.Fast(seed: 4);
+        settings.LoginSeconds = 1;
+        settings.IdleSeconds = 1;
+        await using var server = await ChampionshipServer.StartAsync(settings, Microsoft.Extensions.Logging.LogLevel.Warning);
+        using var silent = new RawSession(server.Port);
+        silent.Send(Messages.Hello());
+        Assert.Equal(FrameKind.Hello, silent.Read()!.Kind);
+        Assert.True(silent.ClosedByServer());
+        Assert.Equal(1, server.Stats.SessionsOpened);
+    }
 }
