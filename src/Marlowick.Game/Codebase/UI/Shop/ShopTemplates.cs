@@ -118,8 +118,8 @@ public sealed class ShopTemplates : IContentModule
     }
 
     /// <summary>The window base's close button: the word "Close" at the card's bottom.</summary>
-    private static Button CloseButton(Transform card, string name = "CloseButton") =>
-        WordButton(card, name, WindowTemplates.Accent, Bottom, new Vector2(0, 84), new Vector2(300, 92), WindowTemplates.CloseWord, 38);
+    private static Button CloseButton(Transform card, string name = "CloseButton", float y = 84) =>
+        WordButton(card, name, WindowTemplates.Accent, Bottom, new Vector2(0, y), new Vector2(300, 92), WindowTemplates.CloseWord, 38);
 
     /// <summary>A round arrow button; the chevron is drawn from two bars.</summary>
     private static Button ArrowButton(Transform parent, string name, Vector2 anchor, Vector2 position, bool right)
@@ -280,10 +280,10 @@ public sealed class ShopTemplates : IContentModule
             var button = tile.gameObject.AddComponent<Button>();
             button.targetGraphic = tile;
             Bounce(button);
-            var picture = UiBuild.Image(tile.transform, "Picture", Color.white, Top, new Vector2(0, -78), new Vector2(200, 120), SelectedPicture(kind));
+            var picture = UiBuild.Image(tile.transform, "Picture", Color.white, Top, new Vector2(0, -16), new Vector2(200, 116), SelectedPicture(kind));
             picture.preserveAspect = true;
             picture.raycastTarget = false;
-            Label(tile.transform, "Caption", 34, Bottom, new Vector2(0, 30), new Vector2(260, 50), Ink, Word(word));
+            Label(tile.transform, "Caption", 34, Bottom, new Vector2(0, 16), new Vector2(260, 50), Ink, Word(word));
             buttons[name] = button;
         }
         var donate = WordButton(card.transform, "_buttonDonate", BuyGreen, Bottom, new Vector2(0, 200), new Vector2(360, 92), "Get coins", 38);
@@ -310,36 +310,35 @@ public sealed class ShopTemplates : IContentModule
         Coins(card.transform);
 
         var content = UiBuild.Panel(card.transform, "_itemContent");
-        var background = UiBuild.Image(content, "_background", Constants.SHOP_ITEM_DEFAULT_BACKGROUND_COLOR, Top, new Vector2(0, -130), new Vector2(470, 470));
+        var background = UiBuild.Image(content, "_background", Constants.SHOP_ITEM_DEFAULT_BACKGROUND_COLOR, Top, new Vector2(0, -120), new Vector2(440, 440));
         background.rectTransform.pivot = new Vector2(0.5f, 1);
         background.shape = ImageShape.RoundedRectangle;
         background.cornerRadius = 40;
         background.outlineColor = new Color(1, 1, 1, 0.9f);
         background.outlineWidth = 6;
         background.raycastTarget = false;
-        var preview = UiBuild.Image(background.transform, "_previewImage", Color.white, Centre, new Vector2(0, 30), new Vector2(340, 340));
+        var preview = UiBuild.Image(background.transform, "_previewImage", Color.white, Centre, new Vector2(0, 26), new Vector2(320, 320));
         preview.preserveAspect = true;
         preview.raycastTarget = false;
         var rating = Rating(background.transform, Bottom, new Vector2(0, 44));
 
-        var name = Label(content, "_itemName", 44, Top, new Vector2(0, -650), new Vector2(600, 70), Ink);
-        var (priceTag, price) = CoinTag(content, "_priceObject", Top, new Vector2(0, -730));
-        var countTag = UiBuild.Rect(content, "_baitCountObject", Top, new Vector2(0, -730), new Vector2(420, 60));
+        var name = Label(content, "_itemName", 44, Top, new Vector2(0, -580), new Vector2(600, 70), Ink);
+        var (priceTag, price) = CoinTag(content, "_priceObject", Top, new Vector2(0, -664));
+        var countTag = UiBuild.Rect(content, "_baitCountObject", Top, new Vector2(0, -664), new Vector2(420, 60));
         Label(countTag, "InStock", 34, new Vector2(0.5f, 0.5f), new Vector2(-50, 0), new Vector2(260, 56), Ink, Word("In stock:"), bold: false,
             alignment: TextAlignment.Right);
         var count = Label(countTag, "_baitCountText", 44, new Vector2(0.5f, 0.5f), new Vector2(140, 0), new Vector2(120, 60), Ink, alignment: TextAlignment.Left);
         countTag.gameObject.SetActive(false);
 
-        var controlsAt = new Vector2(0, -840);
+        var controlsAt = new Vector2(0, -748);
         var buy = WordButton(content, "_buttonBuy", BuyGreen, Top, controlsAt, new Vector2(300, 100), "Buy", 44);
         var apply = WordButton(content, "_buttonApply", ApplyBlue, Top, controlsAt, new Vector2(300, 100), "Apply", 44);
         var applied = AppliedIcon(content, Top, controlsAt);
         var locked = LockIcon(content, Top, controlsAt);
 
-        var prev = ArrowButton(card.transform, "_btnPrev", Top, new Vector2(-282, -365), right: false);
-        var next = ArrowButton(card.transform, "_btnNext", Top, new Vector2(282, -365), right: true);
-        var close = CloseButton(card.transform);
-        close.transform.localPosition += new Vector3(0, -24, 0);
+        var prev = ArrowButton(card.transform, "_btnPrev", Top, new Vector2(-282, -297), right: false);
+        var next = ArrowButton(card.transform, "_btnNext", Top, new Vector2(282, -297), right: true);
+        var close = CloseButton(card.transform, y: 44);
 
         var window = root.AddComponent<ShopItemWindow>();
         window.SafeArea = safe;
@@ -383,33 +382,33 @@ public sealed class ShopTemplates : IContentModule
         // The carousel.
         var control = UiBuild.Panel(card.transform, "_controlWindow");
         var content = UiBuild.Panel(control, "_lakeContent");
-        var background = UiBuild.Image(content, "_background", Constants.SHOP_ITEM_DEFAULT_BACKGROUND_COLOR, Top, new Vector2(0, -122), new Vector2(600, 500));
+        var background = UiBuild.Image(content, "_background", Constants.SHOP_ITEM_DEFAULT_BACKGROUND_COLOR, Top, new Vector2(0, -122), new Vector2(600, 492));
         background.rectTransform.pivot = new Vector2(0.5f, 1);
         background.shape = ImageShape.RoundedRectangle;
         background.cornerRadius = 36;
         background.raycastTarget = false;
-        var photo = UiBuild.Image(background.transform, "_lakePhoto", Color.white, Top, new Vector2(0, -18), new Vector2(564, 318));
+        var photo = UiBuild.Image(background.transform, "_lakePhoto", Color.white, Top, new Vector2(0, -18), new Vector2(564, 300));
         photo.rectTransform.pivot = new Vector2(0.5f, 1);
         photo.raycastTarget = false;
-        var name = Label(background.transform, "_textSetterName", 42, Top, new Vector2(0, -374), new Vector2(560, 60), Ink);
-        var rating = Rating(background.transform, Top, new Vector2(0, -428), 36);
-        var (_, price) = CoinTag(background.transform, "PriceTag", Top, new Vector2(0, -472), 52);
+        var name = Label(background.transform, "_textSetterName", 42, Top, new Vector2(0, -326), new Vector2(560, 60), Ink);
+        var rating = Rating(background.transform, Top, new Vector2(0, -392), 36);
+        var (_, price) = CoinTag(background.transform, "PriceTag", Top, new Vector2(0, -432), 52);
 
-        Label(content, "FishHeader", 30, Top, new Vector2(0, -650), new Vector2(560, 44), Ink, Word("Fish in this lake"), bold: false);
-        var grid = UiBuild.Rect(content, "FishList", Top, new Vector2(0, -680), new Vector2(600, 240), new Vector2(0.5f, 1));
+        Label(content, "FishHeader", 30, Top, new Vector2(0, -628), new Vector2(560, 44), Ink, Word("Fish in this lake"), bold: false);
+        var grid = UiBuild.Rect(content, "FishList", Top, new Vector2(0, -672), new Vector2(600, 240), new Vector2(0.5f, 1));
         var fishList = grid.gameObject.AddComponent<FishListUI>();
         fishList._container = grid;
         fishList._fishListItem = Templates.Find(FishListItemTemplate);
         fishList._cellSize = new Vector2(200, 120);
 
-        var controlsAt = new Vector2(0, -980);
+        var controlsAt = new Vector2(0, -925);
         window._buttonBuy = WordButton(content, "_buttonBuy", BuyGreen, Top, controlsAt, new Vector2(300, 96), "Buy", 44);
         window._buttonApply = WordButton(content, "_buttonApply", ApplyBlue, Top, controlsAt, new Vector2(300, 96), "Apply", 44);
         window._iconApply = AppliedIcon(content, Top, controlsAt);
         window._iconLock = LockIcon(content, Top, controlsAt);
-        window._buttonPrev = ArrowButton(control, "_buttonPrev", Top, new Vector2(-250, -300), right: false);
-        window._buttonNext = ArrowButton(control, "_buttonNext", Top, new Vector2(250, -300), right: true);
-        window._buttonWindowBack = WordButton(control, "_buttonWindowBack", WindowTemplates.Accent, Bottom, new Vector2(0, 64), new Vector2(300, 88), "Back", 38);
+        window._buttonPrev = ArrowButton(control, "_buttonPrev", Top, new Vector2(-246, -247), right: false);
+        window._buttonNext = ArrowButton(control, "_buttonNext", Top, new Vector2(246, -247), right: true);
+        window._buttonWindowBack = WordButton(control, "_buttonWindowBack", WindowTemplates.Accent, Bottom, new Vector2(0, 30), new Vector2(300, 88), "Back", 38);
         control.gameObject.SetActive(false);
 
         window._lakeContent = content.gameObject;
@@ -434,7 +433,7 @@ public sealed class ShopTemplates : IContentModule
         var button = tile.gameObject.AddComponent<Button>();
         button.targetGraphic = tile;
         Bounce(button);
-        var picture = UiBuild.Image(tile.transform, "Picture", Color.white, Top, new Vector2(0, -110), new Vector2(210, 170), icon);
+        var picture = UiBuild.Image(tile.transform, "Picture", Color.white, Top, new Vector2(0, -24), new Vector2(210, 170), icon);
         picture.preserveAspect = true;
         picture.raycastTarget = false;
         Label(tile.transform, "Caption", 40, Bottom, new Vector2(0, 38), new Vector2(250, 60), Ink, Word(word));
@@ -452,12 +451,12 @@ public sealed class ShopTemplates : IContentModule
         var button = tile.gameObject.AddComponent<Button>();
         button.targetGraphic = tile;
         Bounce(button);
-        var icon = UiBuild.Image(tile.transform, "_imageLevel", Color.white, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 180));
+        var icon = UiBuild.Image(tile.transform, "_imageLevel", Color.white, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(180, 180));
         icon.preserveAspect = true;
         icon.raycastTarget = false;
-        Label(tile.transform, "Caption", 30, new Vector2(0, 1), new Vector2(380, -42), new Vector2(340, 44), WindowTemplates.Accent, Word("Current lake"));
-        var name = Label(tile.transform, "_levelName", 40, new Vector2(0, 0.5f), new Vector2(380, 0), new Vector2(340, 60), Ink);
-        var rating = Rating(tile.transform, new Vector2(0, 0), new Vector2(380, 46), 34);
+        Label(tile.transform, "Caption", 30, new Vector2(0, 1), new Vector2(220, -30), new Vector2(330, 44), WindowTemplates.Accent, Word("Current lake"));
+        var name = Label(tile.transform, "_levelName", 40, new Vector2(0, 0.5f), new Vector2(220, 0), new Vector2(330, 60), Ink);
+        var rating = Rating(tile.transform, new Vector2(0, 0), new Vector2(220, 30), 34);
         var widget = tile.gameObject.AddComponent<CurrentLocationButtonUI>();
         widget._button = button;
         widget._imageLevel = icon;
@@ -478,10 +477,10 @@ public sealed class ShopTemplates : IContentModule
         tile.outlineWidth = 3;
         var button = root.AddComponent<Button>();
         button.targetGraphic = tile;
-        var photo = UiBuild.Image(root.transform, "_fishImage", Color.white, Top, new Vector2(0, -40), new Vector2(170, 64));
+        var photo = UiBuild.Image(root.transform, "_fishImage", Color.white, Top, new Vector2(0, -8), new Vector2(170, 64));
         photo.preserveAspect = true;
         photo.raycastTarget = false;
-        var name = Label(root.transform, "_fishNameSetter", 24, Bottom, new Vector2(0, 20), new Vector2(186, 34), Ink, bold: false);
+        var name = Label(root.transform, "_fishNameSetter", 24, Bottom, new Vector2(0, 8), new Vector2(186, 34), Ink, bold: false);
         var item = root.AddComponent<FishListItem>();
         item._button = button;
         item._fishImage = photo;
@@ -500,12 +499,11 @@ public sealed class ShopTemplates : IContentModule
         (window._buttonBuy100Coins, window._text100Coins) = Pack(card.transform, "_buttonBuy100Coins", 100, 1);
         (window._buttonBuy500Coins, window._text500Coins) = Pack(card.transform, "_buttonBuy500Coins", 500, 2);
         (window._buttonBuy1000Coins, window._text1000Coins) = Pack(card.transform, "_buttonBuy1000Coins", 1000, 3);
-        window._buttonPrev = ArrowButton(card.transform, "_buttonPrev", Top, new Vector2(-260, -380), right: false);
-        window._buttonNext = ArrowButton(card.transform, "_buttonNext", Top, new Vector2(260, -380), right: true);
+        window._buttonPrev = ArrowButton(card.transform, "_buttonPrev", Top, new Vector2(-262, -337), right: false);
+        window._buttonNext = ArrowButton(card.transform, "_buttonNext", Top, new Vector2(262, -337), right: true);
         window._buttonShowAds = WordButton(card.transform, "_buttonShowAds", new Color(0.96f, 0.5f, 0.12f), Bottom, new Vector2(0, 210), new Vector2(520, 96),
             "Watch a video: +20 coins", 34);
-        var close = CloseButton(card.transform);
-        close.transform.localPosition += new Vector3(0, -20, 0);
+        var close = CloseButton(card.transform, y: 68);
         window.CloseButton = close;
     }
 
@@ -528,7 +526,7 @@ public sealed class ShopTemplates : IContentModule
             coin.preserveAspect = true;
             coin.raycastTarget = false;
         }
-        var amount = Label(tile.transform, "Amount", 56, Top, new Vector2(0, -300), new Vector2(340, 70), Ink);
+        var amount = Label(tile.transform, "Amount", 56, Top, new Vector2(0, -290), new Vector2(340, 70), Ink);
         Setter(amount).SetText(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var strip = UiBuild.Image(tile.transform, "PriceStrip", BuyGreen, Bottom, new Vector2(0, 24), new Vector2(330, 116));
         strip.rectTransform.pivot = new Vector2(0.5f, 0);
@@ -544,14 +542,14 @@ public sealed class ShopTemplates : IContentModule
     private static void BuildNoMoneyWindow(GameObject root)
     {
         var (safe, card, _) = Frame(root, new Vector2(640, 700), "Not enough coins");
-        var coin = UiBuild.Image(card.transform, "Coin", Color.white, Top, new Vector2(0, -190), new Vector2(120, 120), HudTemplates.Art("Coin"));
+        var coin = UiBuild.Image(card.transform, "Coin", Color.white, Top, new Vector2(0, -130), new Vector2(120, 120), HudTemplates.Art("Coin"));
         coin.preserveAspect = true;
         coin.raycastTarget = false;
-        Label(card.transform, "Message", 34, Top, new Vector2(0, -330), new Vector2(560, 130), Ink, Word("Sell your catch on the trophy screen, or get more coins."),
+        Label(card.transform, "Message", 34, Top, new Vector2(0, -270), new Vector2(560, 130), Ink, Word("Sell your catch on the trophy screen, or get more coins."),
             bold: false);
         var window = root.AddComponent<NoMoneyWindow>();
         window.SafeArea = safe;
-        window._buttonDonate = WordButton(card.transform, "_buttonDonate", BuyGreen, Bottom, new Vector2(0, 196), new Vector2(360, 92), "Get coins", 38);
+        window._buttonDonate = WordButton(card.transform, "_buttonDonate", BuyGreen, Bottom, new Vector2(0, 190), new Vector2(360, 92), "Get coins", 38);
         window.CloseButton = CloseButton(card.transform);
     }
 
@@ -583,7 +581,7 @@ public sealed class ShopTemplates : IContentModule
     private static void BuildNeedAdsWindow(GameObject root)
     {
         var (safe, card, _) = Frame(root, new Vector2(640, 640), "Watch an ad");
-        Label(card.transform, "Message", 34, Top, new Vector2(0, -220), new Vector2(560, 150), Ink, Word("Watch a short ad to open your trophies"), bold: false);
+        Label(card.transform, "Message", 34, Top, new Vector2(0, -140), new Vector2(560, 150), Ink, Word("Watch a short ad to open your trophies"), bold: false);
         var window = root.AddComponent<NeedADSWindow>();
         window.SafeArea = safe;
         window._buttonShowAds = WordButton(card.transform, "_buttonShowAds", new Color(0.96f, 0.5f, 0.12f), Bottom, new Vector2(0, 196), new Vector2(360, 92),
