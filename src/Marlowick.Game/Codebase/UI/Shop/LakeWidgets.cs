@@ -69,7 +69,7 @@ public sealed class FishListUI : Component
         {
             var row = _fishListItem.Instantiate(_container);
             row.GetComponent<FishListItem>()?.Init(fish);
-            if (row.transform is RectTransform rt)
+            if ((row.transform as RectTransform ?? row.transform.Children.FirstOrDefault() as RectTransform) is { } rt)
             {
                 int i = _listItems.Count;
                 rt.anchorMin = rt.anchorMax = new System.Numerics.Vector2(0, 1);

@@ -411,6 +411,8 @@ public sealed class ShopTemplates : IContentModule
         window._buttonWindowBack = WordButton(control, "_buttonWindowBack", WindowTemplates.Accent, Bottom, new Vector2(0, 30), new Vector2(300, 88), "Back", 38);
         control.gameObject.SetActive(false);
 
+        window._popupWindow = popup.gameObject;
+        window._controlWindow = control.gameObject;
         window._lakeContent = content.gameObject;
         window._background = background;
         window._lakePhoto = photo;
@@ -465,22 +467,20 @@ public sealed class ShopTemplates : IContentModule
         return widget;
     }
 
+    /// <summary>A fish row: a tile with the fish's picture and name (the tile is the root's one child, placed by the list).</summary>
     private static void BuildFishRow(GameObject root)
     {
-        var rt = (RectTransform)root.transform;
-        rt.sizeDelta = new Vector2(196, 116);
-        var tile = root.AddComponent<Image>();
-        tile.color = Color.white;
+        var tile = UiBuild.Image(root.transform, "FishTile", Color.white, new Vector2(0, 1), Vector2.Zero, new Vector2(192, 114));
         tile.shape = ImageShape.RoundedRectangle;
         tile.cornerRadius = 22;
         tile.outlineColor = new Color(0.7f, 0.82f, 0.92f);
         tile.outlineWidth = 3;
-        var button = root.AddComponent<Button>();
+        var button = tile.gameObject.AddComponent<Button>();
         button.targetGraphic = tile;
-        var photo = UiBuild.Image(root.transform, "_fishImage", Color.white, Top, new Vector2(0, -8), new Vector2(170, 64));
+        var photo = UiBuild.Image(tile.transform, "_fishImage", Color.white, Top, new Vector2(0, -8), new Vector2(170, 64));
         photo.preserveAspect = true;
         photo.raycastTarget = false;
-        var name = Label(root.transform, "_fishNameSetter", 24, Bottom, new Vector2(0, 8), new Vector2(186, 34), Ink, bold: false);
+        var name = Label(tile.transform, "_fishNameSetter", 24, Bottom, new Vector2(0, 8), new Vector2(180, 34), Ink, bold: false);
         var item = root.AddComponent<FishListItem>();
         item._button = button;
         item._fishImage = photo;
