@@ -169,7 +169,7 @@ public sealed class LakeWindowTests : IDisposable
         w.OnEuropeButtonClick();
         var rows = w._fishListUI!.Rows;
         Assert.Equal(ShopFixture.Catalogue.GetFishesForLevel(LevelID.Level_Europe_1).Count, rows.Count);
-        _shop.Click(rows[0].GetComponentInChildren<Engine.UI.Button>());
+        _shop.Click(rows[0].GetComponent<Engine.UI.Button>());
         Assert.Equal(ShopFixture.Catalogue.GetFishesForLevel(LevelID.Level_Europe_1)[0]._idFish, ShopFixture.Data.FishIdForPreview);
         Assert.Equal(2, Engine.EngineObject.FindObjectsOfType<WindowBase>().Count(x => !x.IsClosed));
         Assert.False(w.IsClosed);

@@ -67,16 +67,26 @@ public sealed class FishListUI : Component
         if (_container == null || _fishListItem == null || _staticDataService == null) return;
         foreach (var fish in _staticDataService.GetFishesForLevel(levelID))
         {
-            var row = _fishListItem.Instantiate(_container);
-            row.GetComponent<FishListItem>()?.Init(fish);
-            if ((row.transform as RectTransform ?? row.transform.Children.FirstOrDefault() as RectTransform) is { } rt)
+            // A template is built on a plain root; the row is its interface child, which joins the grid itself
+            // (a plain parent would lay it out against the whole screen).
+            var built = _fishListItem.Instantiate(_container);
+            var row = built.transform as RectTransform ?? built.transform.Children.OfType<RectTransform>().FirstOrDefault();
+            if (row == null)
             {
-                int i = _listItems.Count;
-                rt.anchorMin = rt.anchorMax = new System.Numerics.Vector2(0, 1);
-                rt.pivot = new System.Numerics.Vector2(0, 1);
-                rt.anchoredPosition = new System.Numerics.Vector2(i % _columns * _cellSize.X, -(i / _columns) * _cellSize.Y);
+                Destroy(built);
+                continue;
             }
-            _listItems.Add(row);
+            if (!ReferenceEquals(row, built.transform))
+            {
+                row.SetParent(_container, false);
+                Destroy(built);
+            }
+            row.gameObject.GetComponent<FishListItem>()?.Init(fish);
+            int i = _listItems.Count;
+            row.anchorMin = row.anchorMax = new System.Numerics.Vector2(0, 1);
+            row.pivot = new System.Numerics.Vector2(0, 1);
+            row.anchoredPosition = new System.Numerics.Vector2(i % _columns * _cellSize.X, -(i / _columns) * _cellSize.Y);
+            _listItems.Add(row.gameObject);
         }
     }
 }

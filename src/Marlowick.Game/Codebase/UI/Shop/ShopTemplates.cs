@@ -60,7 +60,7 @@ public sealed class ShopTemplates : IContentModule
     // ------------------------------------------------------------------ shared pieces
 
     /// <summary>The shade over the game, the safe area and a card in its middle with a title word.</summary>
-    private static (RectTransform Safe, Image Card, TextLabel Title) Frame(GameObject root, Vector2 size, string titleWord)
+    private static (RectTransform Safe, Image Card, TextLabel Title) Frame(GameObject root, Vector2 size, string titleWord, bool coins = false)
     {
         var shade = UiBuild.Panel(root.transform, "Shade");
         shade.gameObject.AddComponent<Image>().color = WindowTemplates.Shade;
@@ -70,13 +70,15 @@ public sealed class ShopTemplates : IContentModule
         card.cornerRadius = 40;
         card.outlineColor = Ink;
         card.outlineWidth = 5;
-        var title = Label(card.transform, "Title", 48, Top, new Vector2(0, -34), new Vector2(size.X - 280, 76), Ink, Word(titleWord));
+        // With the coin counter in the top right corner, the title keeps to its left.
+        var title = Label(card.transform, "Title", 48, Top, new Vector2(coins ? -70 : 0, -34), new Vector2(size.X - (coins ? 300 : 80), 76), Ink, Word(titleWord));
         title.rectTransform.pivot = new Vector2(0.5f, 1);
         var pop = new AnimationClip("open", 0.3f);
         pop.Track("", AnimatedProperty.LocalScale).Key(0, new Vector3(0.7f)).Key(0.18f, new Vector3(1.03f)).Key(0.3f, new Vector3(1f));
         var animator = card.gameObject.AddComponent<Animator>();
         animator.AddClip(pop, "open");
         animator.SetTrigger("open");
+        if (coins) Coins(card.transform);
         return (safe, card, title);
     }
 
@@ -157,12 +159,10 @@ public sealed class ShopTemplates : IContentModule
     private static (GameObject Tag, AutoSetterText Number) CoinTag(Transform parent, string name, Vector2 anchor, Vector2 position, float height = 60)
     {
         var tag = UiBuild.Rect(parent, name, anchor, position, new Vector2(height * 4.4f, height));
-        var coin = UiBuild.Image(tag, "Coin", Color.white, new Vector2(0, 0.5f), new Vector2(height * 0.55f, 0), new Vector2(height, height), HudTemplates.Art("Coin"));
+        var coin = UiBuild.Image(tag, "Coin", Color.white, Centre, new Vector2(-height * 0.8f, 0), new Vector2(height, height), HudTemplates.Art("Coin"));
         coin.preserveAspect = true;
         coin.raycastTarget = false;
-        var number = Label(tag, "Price", height * 0.75f, new Vector2(0, 0.5f), new Vector2(height * 1.15f, 0), new Vector2(height * 3.2f, height), Ink,
-            alignment: TextAlignment.Left);
-        number.rectTransform.pivot = new Vector2(0, 0.5f);
+        var number = Label(tag, "Price", height * 0.75f, Centre, new Vector2(height * 0.75f, 0), new Vector2(height * 2.1f, height), Ink);
         return (tag.gameObject, Setter(number));
     }
 
@@ -256,8 +256,7 @@ public sealed class ShopTemplates : IContentModule
 
     private static void BuildShopWindow(GameObject root)
     {
-        var (safe, card, _) = Frame(root, new Vector2(660, 1100), "Shop");
-        Coins(card.transform);
+        var (safe, card, _) = Frame(root, new Vector2(660, 1100), "Shop", coins: true);
         var tiles = new (string Name, ShopKindItem Kind, string Word)[]
         {
             ("_buttonMap", ShopKindItem.LAKE, "Lakes"),
@@ -271,7 +270,7 @@ public sealed class ShopTemplates : IContentModule
         for (int i = 0; i < tiles.Length; i++)
         {
             var (name, kind, word) = tiles[i];
-            var tile = UiBuild.Image(card.transform, name, Tile, Top, new Vector2(i % 2 == 0 ? -150 : 150, -140 - i / 2 * 230), new Vector2(280, 210));
+            var tile = UiBuild.Image(card.transform, name, Tile, Top, new Vector2(i % 2 == 0 ? -150 : 150, -130 - i / 2 * 222), new Vector2(280, 200));
             tile.rectTransform.pivot = new Vector2(0.5f, 1);
             tile.shape = ImageShape.RoundedRectangle;
             tile.cornerRadius = 30;
@@ -280,13 +279,13 @@ public sealed class ShopTemplates : IContentModule
             var button = tile.gameObject.AddComponent<Button>();
             button.targetGraphic = tile;
             Bounce(button);
-            var picture = UiBuild.Image(tile.transform, "Picture", Color.white, Top, new Vector2(0, -16), new Vector2(200, 116), SelectedPicture(kind));
+            var picture = UiBuild.Image(tile.transform, "Picture", Color.white, Top, new Vector2(0, -14), new Vector2(200, 112), SelectedPicture(kind));
             picture.preserveAspect = true;
             picture.raycastTarget = false;
             Label(tile.transform, "Caption", 34, Bottom, new Vector2(0, 16), new Vector2(260, 50), Ink, Word(word));
             buttons[name] = button;
         }
-        var donate = WordButton(card.transform, "_buttonDonate", BuyGreen, Bottom, new Vector2(0, 200), new Vector2(360, 92), "Get coins", 38);
+        var donate = WordButton(card.transform, "_buttonDonate", BuyGreen, Bottom, new Vector2(0, 196), new Vector2(360, 92), "Get coins", 38);
         var close = CloseButton(card.transform, "_closeShopButton");
 
         var window = root.AddComponent<ShopWindow>();
@@ -305,9 +304,7 @@ public sealed class ShopTemplates : IContentModule
 
     private static void BuildShopItemWindow(GameObject root)
     {
-        var (safe, card, title) = Frame(root, new Vector2(660, 1040), "Item details");
-        title.rectTransform.sizeDelta = new Vector2(380, 76);
-        Coins(card.transform);
+        var (safe, card, title) = Frame(root, new Vector2(660, 1040), "Item details", coins: true);
 
         var content = UiBuild.Panel(card.transform, "_itemContent");
         var background = UiBuild.Image(content, "_background", Constants.SHOP_ITEM_DEFAULT_BACKGROUND_COLOR, Top, new Vector2(0, -120), new Vector2(440, 440));
@@ -327,7 +324,7 @@ public sealed class ShopTemplates : IContentModule
         var countTag = UiBuild.Rect(content, "_baitCountObject", Top, new Vector2(0, -664), new Vector2(420, 60));
         Label(countTag, "InStock", 34, new Vector2(0.5f, 0.5f), new Vector2(-50, 0), new Vector2(260, 56), Ink, Word("In stock:"), bold: false,
             alignment: TextAlignment.Right);
-        var count = Label(countTag, "_baitCountText", 44, new Vector2(0.5f, 0.5f), new Vector2(140, 0), new Vector2(120, 60), Ink, alignment: TextAlignment.Left);
+        var count = Label(countTag, "_baitCountText", 44, new Vector2(0.5f, 0.5f), new Vector2(152, 0), new Vector2(120, 60), Ink, alignment: TextAlignment.Left);
         countTag.gameObject.SetActive(false);
 
         var controlsAt = new Vector2(0, -748);
@@ -365,8 +362,7 @@ public sealed class ShopTemplates : IContentModule
 
     private static void BuildLakeWindow(GameObject root)
     {
-        var (safe, card, _) = Frame(root, new Vector2(660, 1180), "Choose a lake");
-        Coins(card.transform);
+        var (safe, card, _) = Frame(root, new Vector2(660, 1180), "Choose a lake", coins: true);
         var window = root.AddComponent<ShopLocationSelectWindow>();
         window.SafeArea = safe;
 
@@ -481,7 +477,7 @@ public sealed class ShopTemplates : IContentModule
         photo.preserveAspect = true;
         photo.raycastTarget = false;
         var name = Label(tile.transform, "_fishNameSetter", 24, Bottom, new Vector2(0, 8), new Vector2(180, 34), Ink, bold: false);
-        var item = root.AddComponent<FishListItem>();
+        var item = tile.gameObject.AddComponent<FishListItem>();
         item._button = button;
         item._fishImage = photo;
         item._fishNameSetter = Setter(name);
@@ -491,8 +487,7 @@ public sealed class ShopTemplates : IContentModule
 
     private static void BuildDonateWindow(GameObject root)
     {
-        var (safe, card, _) = Frame(root, new Vector2(660, 1000), "Get coins");
-        Coins(card.transform);
+        var (safe, card, _) = Frame(root, new Vector2(660, 1000), "Get coins", coins: true);
         var window = root.AddComponent<DonateWindow>();
         window.SafeArea = safe;
         window._worbBuy = Word("Buy");
