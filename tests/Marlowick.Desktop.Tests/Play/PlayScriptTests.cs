@@ -7,6 +7,7 @@ using Marlowick.Codebase.FishingRods;
 using Marlowick.Codebase.Level;
 using Marlowick.Engine;
 using Marlowick.Play;
+using Marlowick.Tests.Shared;
 
 namespace Marlowick.Desktop.Tests.Play;
 
@@ -198,4 +199,39 @@ public sealed class PlayScriptTests : IDisposable
     [InlineData("_buttonBuy", "_buttonApply", false)]
     public void Names_match_ignoring_case_and_a_leading_underscore(string wanted, string objectName, bool match) =>
         Assert.Equal(match, PlayRunner.NameMatches(objectName, wanted));
+}
+
+/// <summary>Scripted play in a real window (on the manual clock): the same script, and its screenshots taken.</summary>
+[Collection(GameRunCollection.Name)]
+public sealed class WindowPlayTests
+{
+    [WindowFact]
+    public void A_script_plays_in_a_window_and_saves_its_screenshots()
+    {
+        var dir = Directory.CreateTempSubdirectory("marlowick-play-window-").FullName;
+        var shot = Path.Combine(ScreenshotFolders.For("play"), "no-money-then-coins.png");
+        File.Delete(shot);
+        var script = Path.Combine(dir, "window.play");
+        File.WriteAllText(script, string.Join("\n", File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "scripts", "no-money.play"))
+            .Select(l => l.StartsWith("screenshot", StringComparison.Ordinal) ? "screenshot " + shot : l)));
+        var oldOut = Console.Out;
+        var oldErr = Console.Error;
+        var stderr = new StringWriter();
+        Console.SetOut(new StringWriter());
+        Console.SetError(stderr);
+        try
+        {
+            var options = CommandLine.Parse(new[] { "--seed", "5", "--data-dir", dir, "--play", script });
+            int code = Program.RunWindow(options, fixedFrameSeconds: 1.0 / 60);
+            Assert.True(code == 0, stderr.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+            Engine.AudioBackend.Current = null;
+            Directory.Delete(dir, true);
+        }
+        GameWindowChecks.AssertRealFrame(shot);
+    }
 }
