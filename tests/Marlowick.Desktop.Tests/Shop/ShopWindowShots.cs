@@ -23,7 +23,8 @@ namespace Marlowick.Desktop.Tests.Shop;
 public sealed class ShopWindowShots
 {
     // Frames after a change of the shown texts: a label with new characters gets its glyphs a frame or two later.
-    private const int Settle = 4;
+    private const int Settle = 3;
+    private const int Opened = 9;
 
     private static readonly SystemLanguage[] Languages = { SystemLanguage.English, SystemLanguage.Japanese, SystemLanguage.Arabic };
 
@@ -52,7 +53,8 @@ public sealed class ShopWindowShots
                 Title = "Marlowick shop windows",
                 RealInput = false,
                 PauseOnFocusLoss = false,
-                FixedFrameSeconds = 1.0 / 60,
+                // A coarse step: the windows have opened (their pop lasts 0.3 s) within a few drawn frames.
+                FixedFrameSeconds = 1.0 / 20,
                 Frames = 6000,
                 OnFrame = f =>
                 {
@@ -100,7 +102,7 @@ public sealed class ShopWindowShots
                 {
                     saved.ShopItemKindForPreview = kind;
                     windows.Open(WindowId.ShopItem);
-                    for (int i = 0; i < 22; i++) yield return 0;
+                    for (int i = 0; i < Opened; i++) yield return 0;
                     var w = PlayRunner.OpenWindows().OfType<ShopItemWindow>().Single();
                     Shot(Name($"item-{kind}-in-use"));
                     if (kind == ShopKindItem.FISHROD)
@@ -119,12 +121,12 @@ public sealed class ShopWindowShots
                 }
 
                 windows.Open(WindowId.NoMoney);
-                for (int i = 0; i < 22; i++) yield return 0;
+                for (int i = 0; i < Opened; i++) yield return 0;
                 Shot(Name("no-money"));
                 PlayRunner.OpenWindows().Single().CloseWindow();
 
                 windows.Open(WindowId.ShopLocationSelect);
-                for (int i = 0; i < 22; i++) yield return 0;
+                for (int i = 0; i < Opened; i++) yield return 0;
                 Shot(Name("lake-regions"));
                 var lakes = PlayRunner.OpenWindows().OfType<ShopLocationSelectWindow>().Single();
                 lakes.OnEuropeButtonClick();
@@ -136,17 +138,17 @@ public sealed class ShopWindowShots
                 lakes.CloseWindow();
 
                 windows.Open(WindowId.DonateWindow);
-                for (int i = 0; i < 22; i++) yield return 0;
+                for (int i = 0; i < Opened; i++) yield return 0;
                 Shot(Name("coins"));
                 PlayRunner.OpenWindows().Single().CloseWindow();
 
                 windows.Open(WindowId.ShopWithoutAnimation);
-                for (int i = 0; i < 22; i++) yield return 0;
+                for (int i = 0; i < Opened; i++) yield return 0;
                 Shot(Name("shop"));
                 PlayRunner.OpenWindows().Single().CloseWindow();
 
                 windows.Open(WindowId.WaitWindow);
-                for (int i = 0; i < 22; i++) yield return 0;
+                for (int i = 0; i < Opened; i++) yield return 0;
                 Shot(Name("wait"));
                 PlayRunner.OpenWindows().Single().CloseWindow();
                 yield return 0;
