@@ -11,6 +11,7 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public string? Screenshot { get; private set; }
     public string? DumpSave { get; private set; }
+    public string? Play { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>An option: its names, the placeholder of its value (null for a switch), its help text and what it sets.</summary>
@@ -28,6 +29,7 @@ public sealed class CommandLine
                 ? s : throw new ArgumentException("--seed needs a whole number.")),
         new(new[] { "--screenshot" }, "FILE", "with a window: save the last frame as a PNG", (o, v) => o.Screenshot = v),
         new(new[] { "--dump-save" }, "FILE", "print a save file as text and exit (exit code 1 if it is damaged)", (o, v) => o.DumpSave = v),
+        new(new[] { "--play" }, "FILE", "play a script of player actions, then exit (3 if an expectation failed; see README)", (o, v) => o.Play = v),
         new(new[] { "--help", "-h" }, null, "show this text", (o, _) => o.Help = true),
     };
 

@@ -3,6 +3,7 @@ using Marlowick.Codebase.Infrastructure.Content;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf;
 using Marlowick.Engine;
 using Marlowick.Engine.RaylibBackend;
+using Marlowick.Play;
 
 namespace Marlowick.Desktop;
 
@@ -42,6 +43,7 @@ public static class Program
 
     internal static int RunHeadless(CommandLine o)
     {
+        if (!LoadPlay(o, screenshot: null, out var play)) return 2;
         var host = new HeadlessHost(o.Seed ?? Environment.TickCount, DateTime.Now);
         Action<LogEntry> sink = e => Console.Out.WriteLine(FormatLog(e));
         Debug.AddSink(sink);
@@ -52,10 +54,11 @@ public static class Program
             for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
             {
                 host.Step();
-                if (Application.QuitRequested) break;
+                play?.AfterFrame();
+                if (play is { Finished: true } || Application.QuitRequested) break;
             }
             Console.Out.Flush();
-            return 0;
+            return play == null ? 0 : EndPlay(play, o);
         }
         finally
         {
@@ -64,8 +67,21 @@ public static class Program
     }
 
     /// <summary>Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames.</summary>
-    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true)
+    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true, double? fixedFrameSeconds = null)
     {
+        if (!LoadPlay(o, RaylibHost.SaveScreenshot, out var play)) return 2;
+        if (play != null)
+        {
+            // The script is the player: the mouse and keys of the window do not reach the game.
+            realInput = false;
+            var inner = onFrame;
+            onFrame = f =>
+            {
+                inner?.Invoke(f);
+                play.AfterFrame();
+                if (play.Finished) f.Stop();
+            };
+        }
         AudioBackend.Current = new RaylibAudioOutput();
         var hostOptions = new RaylibHostOptions
         {
@@ -74,6 +90,7 @@ public static class Program
             Seed = o.Seed ?? Environment.TickCount,
             OnFrame = onFrame,
             RealInput = realInput,
+            FixedFrameSeconds = fixedFrameSeconds,
         };
         Action<LogEntry> sink = e =>
         {
@@ -82,17 +99,44 @@ public static class Program
         Debug.AddSink(sink);
         try
         {
-            return RaylibHost.Run(hostOptions, () =>
+            int code = RaylibHost.Run(hostOptions, () =>
             {
                 PrepareDevice(o);
                 GameSetup.Boot();
             });
+            return play == null ? code : EndPlay(play, o);
         }
         finally
         {
             // Runs may follow one another in one process (window tests): one sink per run.
             Debug.RemoveSink(sink);
         }
+    }
+
+    /// <summary>Reads the --play script, if any; false (after saying why) when it cannot be read.</summary>
+    private static bool LoadPlay(CommandLine o, Action<string>? screenshot, out PlayRunner? play)
+    {
+        play = null;
+        if (o.Play == null) return true;
+        try
+        {
+            play = new PlayRunner(PlayScript.Load(o.Play), Path.GetFileName(o.Play), screenshot, Console.Out);
+            return true;
+        }
+        catch (PlayScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The exit code of a scripted run: 0 when the script ran to its end, 3 with the reason otherwise.</summary>
+    private static int EndPlay(PlayRunner play, CommandLine o)
+    {
+        play.Stopped(o.Frames is { } n ? $"the run stopped after {n} frames, before the script ended" : "the game stopped before the script ended");
+        Console.Out.Flush();
+        if (play.Failure != null) Console.Error.WriteLine(play.Failure);
+        return play.ExitCode;
     }
 
     /// <summary>Prints a save file (current or old format) as text, or names what is wrong with it.</summary>
