@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Marlowick.Desktop;
 
 namespace Marlowick.Desktop.Tests;
@@ -64,6 +65,20 @@ public class CommandLineTests
             Assert.Contains(lines, l => l.StartsWith("  " + name + " ", StringComparison.Ordinal));
         Assert.All(lines.Skip(1), l => Assert.False(char.IsWhiteSpace(l[22]), $"help text out of column: '{l}'"));
     }
+
+    [Fact]
+    public void The_readme_lists_the_options_exactly_as_the_usage_does()
+    {
+        var readme = File.ReadAllLines(ReadmePath());
+        int start = Array.IndexOf(readme, "## Options") + 1;
+        var listed = readme.Skip(start).SkipWhile(l => l.Length == 0).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal))
+            .Select(l => l[4..]);
+        var usage = CommandLine.Usage.Split('\n').Skip(1).Select(l => l[2..]);
+        Assert.Equal(usage, listed);
+    }
+
+    private static string ReadmePath([CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "README.md");
 
     /// <summary>
     /// Every way a command line can be wrong, run through the program as a player would start it: the message
