@@ -234,4 +234,17 @@ public sealed class FishingRulesTests
     [InlineData(-10f, 40f, 0f)]
     public void Catch_value_is_kilograms_times_price_and_never_negative(float grams, float price, float coins) =>
         Assert.Equal(coins, FishingRules.CatchValue(grams, price), 4);
+
+    [Fact]
+    public void Bait_tries_and_the_ad_barrel_are_drawn_over_their_whole_ranges()
+    {
+        _ = new HeadlessHost(17);
+        var tries = Enumerable.Range(0, 500).Select(_ => FishingRules.DrawTriesBeforeBaitDown(1, 3)).ToHashSet();
+        Assert.Equal(new[] { 1, 2, 3 }, tries.Order());
+        Assert.Equal(4, FishingRules.DrawTriesBeforeBaitDown(4, 4));
+
+        var draws = Enumerable.Range(0, 2000).Select(_ => FishingRules.DrawAdBarrel()).ToList();
+        Assert.Equal(Enumerable.Range(5, 7), draws.Select(d => d.NextAfter).Distinct().Order());
+        Assert.InRange(draws.Count(d => d.Barrel) / (double)draws.Count, 0.45, 0.55);
+    }
 }

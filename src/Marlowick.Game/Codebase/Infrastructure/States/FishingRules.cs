@@ -71,7 +71,20 @@ internal static class FishingRules
         values[i] = 12;
     }
 
+    /// <summary>Nibble cycles a bait lasts before the fish eats it: between the bait's bounds, both included.</summary>
+    internal static int DrawTriesBeforeBaitDown(int min, int max) => EngineRandom.Range(min, max + 1);
+
     // ---- Strike ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The ad-barrel draw once enough strikes have been counted: a barrel one time in two, and the strikes
+    /// to count (5 to 11) before the next draw.
+    /// </summary>
+    internal static (bool Barrel, int NextAfter) DrawAdBarrel()
+    {
+        bool barrel = EngineRandom.Range(1, 3) == 2;
+        return (barrel, EngineRandom.Range(5, 12));
+    }
 
     /// <summary>How many of ten draws succeed at the bite strength <paramref name="s"/>.</summary>
     internal static int SuccessCount(float s)

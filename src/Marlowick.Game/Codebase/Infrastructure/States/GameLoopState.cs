@@ -311,7 +311,7 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
     {
         _countTryForBaitDown = 1;
         var bait = _staticDataService.ForBait(Game.baitData.selectedBaitID);
-        if (bait != null) _countTryForBaitDown = EngineRandom.Range(bait._minTryCountBeforeDown, bait._maxTryCountBeforeDown + 1);
+        if (bait != null) _countTryForBaitDown = FishingRules.DrawTriesBeforeBaitDown(bait._minTryCountBeforeDown, bait._maxTryCountBeforeDown);
     }
 
     // A record missing from the catalogue reads as a new record with its defaults, so a lake can
@@ -804,11 +804,11 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         game.countTryCatchFish += 1;
         _saveLoadService.SaveStoredData();
         if (game.countTryCatchFish < game.countTryBeforeShowADS) return false;
-        int draw = EngineRandom.Range(1, 3);
-        game.countTryBeforeShowADS = EngineRandom.Range(5, 12);
+        var (barrel, nextAfter) = FishingRules.DrawAdBarrel();
+        game.countTryBeforeShowADS = nextAfter;
         game.countTryCatchFish = 0;
         _saveLoadService.SaveStoredData();
-        return draw == 2;
+        return barrel;
     }
 
     private void CatchAds()
