@@ -107,6 +107,9 @@ public class CommandLineTests
         { new[] { "--frames", "1" }, "", 1, "No display to open a window on: DISPLAY is not set. Run from a desktop session or under xvfb-run, or use --headless." },
         { new[] { "--frames", "1" }, ":9731", 1, "No display to open a window on: nothing answers at DISPLAY :9731. Start the display server or xvfb-run, or use --headless." },
         { new[] { "--frames", "1" }, "nonsense", 1, "No display to open a window on: DISPLAY 'nonsense' is not a display name like :0." },
+        // a data folder nobody can write, root included: said once, and the game plays on (exit 0)
+        { new[] { "--headless", "--frames", "30", "--data-dir", "/proc" }, null, 0,
+            "Progress will not be saved: the data folder /proc cannot be written (no files can be made there)." },
         // a save file that is not one: exit 1
         { new[] { "--dump-save", "{dir}" }, null, 1, "{dir}: is a folder, not a save file." },
         { new[] { "--dump-save", "{dir}/missing.save" }, null, 1, "{dir}/missing.save: Could not find file '{dir}/missing.save'." },
