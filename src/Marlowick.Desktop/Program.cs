@@ -31,20 +31,18 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
-        if (options.DumpSave != null) return DumpSave(options.DumpSave);
         if (PathProblem(options) is { } badPath)
         {
             Console.Error.WriteLine(badPath);
             return 2;
         }
-        if (!options.Headless && DisplayCheck.Problem(environment) is { } noDisplay)
+        if (!options.Headless && options.DumpSave == null && DisplayCheck.Problem(environment) is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 1;
         }
-        var dataFolder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : Device.DefaultDataPath();
-        if (DataFolderProblem(dataFolder) is { } why)
-            Console.Error.WriteLine($"Progress will not be saved: the data folder {dataFolder} cannot be written ({why}).");
+
+        if (options.DumpSave != null) return DumpSave(options.DumpSave);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
@@ -63,12 +61,11 @@ public static class Program
         return null;
     }
 
-    /// <summary>Null when the game can keep files in <paramref name="folder"/>; otherwise why it cannot.</summary>
+    /// <summary>Null when the game can keep files in the existing <paramref name="folder"/>; otherwise why it cannot.</summary>
     internal static string? DataFolderProblem(string folder)
     {
         try
         {
-            Directory.CreateDirectory(folder);
             using (new FileStream(Path.Combine(folder, $".write-check-{Environment.ProcessId}"), FileMode.Create,
                        FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
@@ -92,6 +89,10 @@ public static class Program
     private static void PrepareDevice(CommandLine o)
     {
         if (o.DataDir != null) Device.PersistentDataPath = Path.GetFullPath(o.DataDir);
+        // A folder that cannot even be made is the data folder's own failure; one that exists but takes no
+        // files lets the game play on, and the player should know that it will not keep anything.
+        if (DataFolderProblem(Device.PersistentDataPath) is { } why)
+            Console.Error.WriteLine($"Progress will not be saved: the data folder {Device.PersistentDataPath} cannot be written ({why}).");
         DeploymentSettings.SearchFolders.Clear();
         DeploymentSettings.SearchFolders.Add(Device.PersistentDataPath);
         DeploymentSettings.Reload();
