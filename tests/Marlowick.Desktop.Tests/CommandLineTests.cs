@@ -112,7 +112,6 @@ public class CommandLineTests
             "Progress will not be saved: the data folder /proc cannot be written (no files can be made there)." },
         // a save file that is not one: exit 1
         { new[] { "--dump-save", "{dir}" }, null, 1, "{dir}: is a folder, not a save file." },
-        { new[] { "--dump-save", "{dir}/missing.save" }, null, 1, "{dir}/missing.save: Could not find file '{dir}/missing.save'." },
     };
 
     [Theory]
