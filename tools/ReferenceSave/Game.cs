@@ -164,3 +164,57 @@ namespace Marlowick.Codebase.Data
         public LevelID selectedLevelID;
     }
 }
+
+/// <summary>Shop category of the first generation's screens.</summary>
+public enum SHOPKIND { LAKE = 0, BOBBER = 1, FISHLINE = 2, FISHROD = 3, HOOK = 4, BAIT = 5, CUSTOMBAIT = 6 }
+
+/// <summary>The first generation's whole save record ("savedData.save"), 45 fields in file order.</summary>
+[Serializable]
+public class SaveData
+{
+    public int m_Score;
+    public int xp;
+    public int BobberID = 1;
+    public int FishingrodID = 1;
+    public int LakeID = 1;
+    public int HookID = 1;
+    public int FishLineID = 1;
+    public int BaitID = 1;
+    public bool showDonate;
+    public int firstFishCatched;
+    public float WeightTench;
+    public float WeightCarp;
+    public float WeightBream;
+    public float WeightSlvBeaming;
+    public float WeightRudd;
+    public float WeightRoach;
+    public float WeightCrucian;
+    public int CountTryCatchFish;
+    public int CountTryBeforeShowADS;
+    public bool isLucky = true;
+    public float BackgroundSoundValume;
+    public float ForegroundSoundVolume;
+    public bool isIndicatorBite = true;
+    public bool isVibration = true;
+    public bool isUseAccelerometer = true;
+    public bool isUseSoundsNature = true;
+    public bool isUseSoundsEffects = true;
+    public bool isUseNotification = true;
+    public bool LoadGameFromCloud = true;
+    public string referedUserName = "";
+    public int isPayedForRefer;
+    public List<int> ItemBobbers = new List<int>();
+    public List<int> ItemFishingRods = new List<int>();
+    public List<int> ItemLakes = new List<int>();
+    public List<int> ItemHooks = new List<int>();
+    public List<int> ItemFishlines = new List<int>();
+    public List<int> ItemBaits = new List<int>();
+    public List<List<int>> BuyedBaits = new List<List<int>>();
+    public List<List<float>> TropheyInfo = new List<List<float>>();
+    public SystemLanguage language = SystemLanguage.English;
+    public SHOPKIND selectedKindInShop = SHOPKIND.BOBBER;
+    public bool returnToMainScene;
+    public bool isAdsEnabled = true;
+    public int AmberholdInstallState;
+    public string AmberholdLinkID = "";
+}

@@ -19,11 +19,26 @@ public static class ReferenceSave
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 1)
+        if (args.Length != 2)
         {
-            Console.Error.WriteLine("Usage: mono ReferenceSave.exe OUTPUT.save");
+            Console.Error.WriteLine("Usage: mono ReferenceSave.exe STORED.save OLD.save");
             return 2;
         }
+        Write(args[0], NewGeneration());
+        Write(args[1], FirstGeneration());
+        return 0;
+    }
+
+    private static void Write(string path, object data)
+    {
+        using (var file = File.Create(path))
+        {
+            new BinaryFormatter().Serialize(file, data);
+        }
+    }
+
+    private static StoredData NewGeneration()
+    {
 
         var data = new StoredData();
         data.languageData.GameLanguage = SystemLanguage.Japanese;
@@ -73,10 +88,55 @@ public static class ReferenceSave
         g.unlockedAchievemntsID.Add("ach_first_fish");
         g.unlockedAchievemntsID.Add("ach_carp_10kg");
 
-        using (var file = File.Create(args[0]))
-        {
-            new BinaryFormatter().Serialize(file, data);
-        }
-        return 0;
+        return data;
+    }
+
+    /// <summary>An old save to migrate: every kind of field, a bait pair, trophies with a fractional fish id.</summary>
+    private static SaveData FirstGeneration()
+    {
+        var o = new SaveData();
+        o.m_Score = 5555;
+        o.xp = 77;
+        o.BobberID = 4;
+        o.FishingrodID = 3;
+        o.LakeID = 2;
+        o.HookID = 2;
+        o.FishLineID = 5;
+        o.BaitID = 3;
+        o.showDonate = true;
+        o.firstFishCatched = 1;
+        o.WeightTench = 111.5f;
+        o.WeightCarp = 2222.25f;
+        o.CountTryCatchFish = 3;
+        o.CountTryBeforeShowADS = 8;
+        o.isLucky = false;
+        o.BackgroundSoundValume = -20f;
+        o.ForegroundSoundVolume = -6.5f;
+        o.isIndicatorBite = false;
+        o.isVibration = false;
+        o.isUseAccelerometer = true;
+        o.isUseSoundsNature = false;
+        o.isUseSoundsEffects = true;
+        o.isUseNotification = false;
+        o.LoadGameFromCloud = true;
+        o.referedUserName = "Old Friend";
+        o.isPayedForRefer = 1;
+        o.ItemBobbers.AddRange(new[] { 1, 4 });
+        o.ItemFishingRods.AddRange(new[] { 1, 3 });
+        o.ItemLakes.AddRange(new[] { 1, 2 });
+        o.ItemHooks.AddRange(new[] { 1, 2 });
+        o.ItemFishlines.AddRange(new[] { 1, 5 });
+        o.ItemBaits.AddRange(new[] { 1, 3 });
+        o.BuyedBaits.Add(new List<int> { 3, 12 });
+        o.BuyedBaits.Add(new List<int> { 1, 4 });
+        o.TropheyInfo.Add(new List<float> { 2f, 2222.25f });
+        o.TropheyInfo.Add(new List<float> { 8.9f, 12000f });
+        o.language = SystemLanguage.Vietnamese;
+        o.selectedKindInShop = SHOPKIND.HOOK;
+        o.returnToMainScene = true;
+        o.isAdsEnabled = false;
+        o.AmberholdInstallState = 2;
+        o.AmberholdLinkID = "old-link";
+        return o;
     }
 }

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Rebuilds the reference save fixture with Mono's binary serialiser (Debian: apt-get install mono-mcs mono-runtime).
+# Rebuilds the reference save fixtures (the new and the first-generation save) with Mono's binary serialiser (Debian: apt-get install mono-mcs mono-runtime).
 # Only needed when the fixture's values change; the tests and CI read the committed file and need no Mono.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -10,5 +10,5 @@ mcs -nologo -target:library -out:"$build/Marlowick.Engine.dll" "$here/Engine.cs"
 mcs -nologo -target:library -out:"$build/Marlowick.Game.dll" -r:"$build/Marlowick.Engine.dll" "$here/Game.cs"
 mcs -nologo -out:"$build/ReferenceSave.exe" -r:"$build/Marlowick.Engine.dll" -r:"$build/Marlowick.Game.dll" "$here/Program.cs"
 mkdir -p "$(dirname "$out")"
-(cd "$build" && mono ReferenceSave.exe "$out")
-echo "wrote $out ($(stat -c %s "$out") bytes) with $(mono --version | head -1)"
+(cd "$build" && mono ReferenceSave.exe "$out" "$(dirname "$out")/savedData.mono.save")
+echo "wrote $(dirname "$out") with $(mono --version | head -1)"

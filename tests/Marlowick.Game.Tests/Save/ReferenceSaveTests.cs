@@ -17,17 +17,20 @@ using Marlowick.Engine;
 namespace Marlowick.Game.Tests.Save;
 
 /// <summary>
-/// The save format checked against a writer that is not the game's: Reference/storedData.mono.save was
-/// written by Mono's BinaryFormatter from records declared apart from the game (tools/ReferenceSave), and
-/// the new game is checked against the catalogue files and the platform's own decoder, not our tables.
+/// The save format checked against a writer that is not the game's: the saves in Reference/ (the current
+/// one and the first generation's) were written by Mono's BinaryFormatter from records declared apart from
+/// the game (tools/ReferenceSave), and the new game is checked against the catalogue files and the
+/// platform's own decoder, not our tables.
 /// </summary>
 [Collection(GameCollection.Name)]
 public sealed class ReferenceSaveTests
 {
-    private static byte[] Reference() => File.ReadAllBytes(ReferencePath());
+    private static byte[] Reference(string name = "storedData.mono.save") => File.ReadAllBytes(ReferencePath(name));
 
-    private static string ReferencePath([CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "Reference", "storedData.mono.save");
+    private static string ReferencePath(string name, [CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "Reference", name);
+
+    private static byte[] OldReference() => Reference("savedData.mono.save");
 
     private static string ContentFolder([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Marlowick.Game", "Content", "StaticData"));
@@ -84,10 +87,78 @@ public sealed class ReferenceSaveTests
     }
 
     [Fact]
+    public void The_reference_first_generation_save_reads_field_by_field()
+    {
+        var o = SaveImage.ReadSaveData(OldReference());
+        Assert.Equal((5555, 77, 4, 3, 2, 2, 5, 3), (o.m_Score, o.xp, o.BobberID, o.FishingrodID, o.LakeID, o.HookID, o.FishLineID, o.BaitID));
+        Assert.True(o.showDonate);
+        Assert.Equal(1, o.firstFishCatched);
+        Assert.Equal(new[] { 111.5f, 2222.25f, 0f, 0f, 0f, 0f, 0f },
+            new[] { o.WeightTench, o.WeightCarp, o.WeightBream, o.WeightSlvBeaming, o.WeightRudd, o.WeightRoach, o.WeightCrucian });
+        Assert.Equal((3, 8, false), (o.CountTryCatchFish, o.CountTryBeforeShowADS, o.isLucky));
+        Assert.Equal((-20f, -6.5f), (o.BackgroundSoundValume, o.ForegroundSoundVolume));
+        Assert.Equal(new[] { false, false, true, false, true, false, true },
+            new[] { o.isIndicatorBite, o.isVibration, o.isUseAccelerometer, o.isUseSoundsNature, o.isUseSoundsEffects, o.isUseNotification, o.LoadGameFromCloud });
+        Assert.Equal(("Old Friend", 1), (o.referedUserName, o.isPayedForRefer));
+        Assert.Equal(new[] { 1, 4 }, o.ItemBobbers);
+        Assert.Equal(new[] { 1, 3 }, o.ItemFishingRods);
+        Assert.Equal(new[] { 1, 2 }, o.ItemLakes);
+        Assert.Equal(new[] { 1, 2 }, o.ItemHooks);
+        Assert.Equal(new[] { 1, 5 }, o.ItemFishlines);
+        Assert.Equal(new[] { 1, 3 }, o.ItemBaits);
+        Assert.Equal(new[] { new List<int> { 3, 12 }, new List<int> { 1, 4 } }, o.BuyedBaits);
+        Assert.Equal(new[] { new List<float> { 2f, 2222.25f }, new List<float> { 8.9f, 12000f } }, o.TropheyInfo);
+        Assert.Equal(SystemLanguage.Vietnamese, o.language);
+        Assert.Equal(SHOPKIND.HOOK, o.selectedKindInShop);
+        Assert.True(o.returnToMainScene);
+        Assert.False(o.isAdsEnabled);
+        Assert.Equal((2, "old-link"), (o.AmberholdInstallState, o.AmberholdLinkID));
+    }
+
+    [Fact]
+    public void The_reference_first_generation_save_migrates_by_the_migration_rules()
+    {
+        _ = new HeadlessHost(1);
+        var d = SaveMigration.Convert(SaveImage.ReadSaveData(OldReference()));
+
+        Assert.False(d.gameSettingsData.loadGameFromCloud); // whatever the old save held
+        Assert.Equal(SystemLanguage.Vietnamese, d.languageData.GameLanguage);
+        var s = d.gameSettingsData;
+        Assert.Equal(new[] { false, false, false, false, true, true, false },
+            new[] { s.isVibration, s.isAdsEnabled, s.isIndicatorBite, s.isUseNotification, s.isUseAccelerometer, s.isUseSoundsEffects, s.isUseSoundsNature });
+        Assert.Equal(1, s.isPayedForRefer);
+        Assert.Equal((-20f, -6.5f, "Old Friend"), (s.backgroundSoundVolume, s.foregroundSoundVolume, s.referredUserName));
+        Assert.Equal((2, "old-link"), (s.amberholdInstallState, s.amberholdLinkID));
+
+        var g = d.gameData;
+        Assert.Equal((5555, 1), (g.coinsData.coinsCount, g.firstFishCatched));
+        // Not carried over: experience, luck and the ad counters start afresh.
+        Assert.Equal((0, true, 0, 0), (g.xp, g.isLucky, g.countTryCatchFish, g.countTryBeforeShowADS));
+        Assert.Equal(new[] { BobberID.Barrel, BobberID.Gold }, g.bobberData.listBobbers);
+        Assert.Equal(BobberID.Gold, g.bobberData.selectedBobberID);
+        Assert.Equal(new[] { FishingRodID.FishingRod1, FishingRodID.FishingRod3 }, g.fishingRodData.listFishingRods);
+        Assert.Equal(FishingRodID.FishingRod3, g.fishingRodData.selectedFishingRodID);
+        Assert.Equal(new[] { HookID.Hook1, HookID.Hook2 }, g.hookData.listHooks);
+        Assert.Equal(HookID.Hook2, g.hookData.selectedHookID);
+        Assert.Equal(new[] { FishLineID.Fishline1, FishLineID.Fishline5 }, g.fishLineData.listFishLines);
+        Assert.Equal(FishLineID.Fishline5, g.fishLineData.selectedFishlineID);
+        Assert.Equal(new[] { LevelID.Level_Europe_1, LevelID.Level_Europe_2 }, g.levelData.listLevels);
+        Assert.Equal(LevelID.Level_Europe_2, g.levelData.selectedLevelID);
+        // Owned baits enter with 0, then each bought pair adds its count.
+        Assert.Equal(new Dictionary<BaitID, int> { [BaitID.Bread] = 4, [BaitID.Maggot] = 12 }, g.baitData.DictBaits);
+        Assert.Equal(BaitID.Maggot, g.baitData.selectedBaitID);
+        // Trophies go through the keep-net: 8.9 is fish 8, and 12000 g fills its net to the 10000 g cap.
+        Assert.Equal(new Dictionary<FishID, float> { [FishID.Carp] = 2222.25f, [FishID.Perch] = 10000f }, g.fishData.DictFishes);
+        Assert.Equal(new Dictionary<FishID, float> { [FishID.Carp] = 2222.25f, [FishID.Perch] = 12000f }, g.fishData.DictFishesAllWeight);
+    }
+
+    [Fact]
     public void Written_again_by_the_game_the_reference_save_keeps_every_class_member_and_value()
     {
         var again = SaveImage.Write(SaveImage.ReadStoredData(Reference()));
         Assert.Equal(Flatten(Reference()), Flatten(again));
+        var oldAgain = SaveImage.Write(SaveImage.ReadSaveData(OldReference()));
+        Assert.Equal(Flatten(OldReference()), Flatten(oldAgain));
     }
 
     [Fact]
@@ -143,7 +214,7 @@ public sealed class ReferenceSaveTests
     // ---- An image as the platform's decoder sees it, apart from the game's own reader ----------
 
     /// <summary>Every saved value by its path, with the class names of the records and their member order.</summary>
-    private static string Flatten(byte[] image) => string.Join("\n", Walk(Decode(image), "StoredData"));
+    private static string Flatten(byte[] image) => string.Join("\n", Walk(Decode(image), "root"));
 
     private static Dictionary<string, string> Fields(byte[] image) =>
         Walk(Decode(image), "").Where(l => l.Contains(" = ")).Select(l => l.Split(" = ", 2))
