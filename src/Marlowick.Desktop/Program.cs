@@ -82,7 +82,9 @@ public static class Program
         }
         catch (IOException e)
         {
-            return e.Message;
+            // The system's reason ("Read-only file system"), without the name of the probe file.
+            int path = e.Message.IndexOf(" : '", StringComparison.Ordinal);
+            return path > 0 ? e.Message[..path] : e.Message;
         }
     }
 
