@@ -11,7 +11,10 @@ public static class Program
 {
     public static string Usage => CommandLine.Usage;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable);
+
+    /// <summary>Runs the program with <paramref name="environment"/> in place of the process's environment variables.</summary>
+    internal static int Run(string[] args, Func<string, string?> environment)
     {
         CommandLine options;
         try
@@ -29,13 +32,70 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (PathProblem(options) is { } badPath)
+        {
+            Console.Error.WriteLine(badPath);
+            return 2;
+        }
+        if (!options.Headless && options.DumpSave == null && DisplayCheck.Problem(environment) is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+
         if (options.DumpSave != null) return DumpSave(options.DumpSave);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>Paths on the command line that name the wrong kind of thing, found before anything runs.</summary>
+    internal static string? PathProblem(CommandLine o)
+    {
+        if (o.DataDir != null && File.Exists(Path.GetFullPath(o.DataDir)))
+            return $"--data-dir {o.DataDir}: is a file, not a folder.";
+        if (o.Screenshot != null)
+        {
+            var full = Path.GetFullPath(o.Screenshot);
+            if (Directory.Exists(full)) return $"--screenshot {o.Screenshot}: is a folder; give a file name ending in .png.";
+            var parent = Path.GetDirectoryName(full);
+            if (parent != null && File.Exists(parent)) return $"--screenshot {o.Screenshot}: {parent} is a file, not a folder.";
+        }
+        return null;
+    }
+
+    /// <summary>Null when the game can keep files in the existing <paramref name="folder"/>; otherwise why it cannot.</summary>
+    internal static string? DataFolderProblem(string folder)
+    {
+        try
+        {
+            using (new FileStream(Path.Combine(folder, $".write-check-{Environment.ProcessId}"), FileMode.Create,
+                       FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "no files can be made there";
+        }
+        catch (IOException e)
+        {
+            // The system's reason ("Read-only file system"), without the name of the probe file.
+            int path = e.Message.IndexOf(" : '", StringComparison.Ordinal);
+            return path > 0 ? e.Message[..path] : e.Message;
+        }
     }
 
     private static void PrepareDevice(CommandLine o)
     {
         if (o.DataDir != null) Device.PersistentDataPath = Path.GetFullPath(o.DataDir);
+        // A folder that cannot even be made is the data folder's own failure; one that exists but takes no
+        // files lets the game play on, and the player should know that it will not keep anything.
+        if (DataFolderProblem(Device.PersistentDataPath) is { } why)
+            Console.Error.WriteLine($"Progress will not be saved: the data folder {Device.PersistentDataPath} cannot be written ({why}).");
         DeploymentSettings.SearchFolders.Clear();
         DeploymentSettings.SearchFolders.Add(Device.PersistentDataPath);
         DeploymentSettings.Reload();
@@ -142,6 +202,11 @@ public static class Program
     /// <summary>Prints a save file (current or old format) as text, or names what is wrong with it.</summary>
     public static int DumpSave(string file)
     {
+        if (Directory.Exists(file))
+        {
+            Console.Error.WriteLine($"{file}: is a folder, not a save file.");
+            return 1;
+        }
         try
         {
             Console.Out.Write(SaveImage.Describe(SaveImage.ReadFile(file)));

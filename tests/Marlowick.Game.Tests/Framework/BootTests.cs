@@ -249,9 +249,17 @@ public sealed class BootTests
         var bootstrapper = new GameObject("Bare").AddComponentWithoutWaking<GameBootstrapper>();
         Assert.Null(bootstrapper.Game);
         var pause = typeof(GameBootstrapper).GetMethod("OnApplicationPause", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        int logged = game.Log.Messages.Count();
+        var files = Directory.EnumerateFileSystemEntries(game.DataDir).Order().ToList();
+
+        // A throwing pause would surface here as the invoke's exception.
         pause.Invoke(bootstrapper, new object[] { true });
         pause.Invoke(bootstrapper, new object[] { false });
+
+        // Ignored: no game is made for it, nothing is logged and nothing is saved.
         Assert.Null(bootstrapper.Game);
+        Assert.Equal(logged, game.Log.Messages.Count());
+        Assert.Equal(files, Directory.EnumerateFileSystemEntries(game.DataDir).Order().ToList());
     }
 }
 
