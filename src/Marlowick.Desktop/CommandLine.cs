@@ -12,6 +12,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public string? DumpSave { get; private set; }
     public bool Help { get; private set; }
+    public bool Offline { get; private set; }
 
     /// <summary>An option: its names, the placeholder of its value (null for a switch), its help text and what it sets.</summary>
     private sealed record Option(string[] Names, string? Value, string Help, Action<CommandLine, string> Apply);
@@ -28,6 +29,7 @@ public sealed class CommandLine
                 ? s : throw new ArgumentException("--seed needs a whole number.")),
         new(new[] { "--screenshot" }, "FILE", "with a window: save the last frame as a PNG", (o, v) => o.Screenshot = v),
         new(new[] { "--dump-save" }, "FILE", "print a save file as text and exit (exit code 1 if it is damaged)", (o, v) => o.DumpSave = v),
+        new(new[] { "--offline" }, null, "play as \"Guest\": no sign-in, no cloud copy", (o, _) => o.Offline = true),
         new(new[] { "--help", "-h" }, null, "show this text", (o, _) => o.Help = true),
     };
 
