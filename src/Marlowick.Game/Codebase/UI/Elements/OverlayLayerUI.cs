@@ -52,6 +52,7 @@ public sealed class OverlayLayerUI : Component
         }
     }
 
+    // Element positions are those of their anchor corner (pivot = anchor), in canvas units.
     private void BuildToast(Overlay overlay)
     {
         var area = UiBuild.Panel(_canvas!.transform, "ToastArea");
@@ -61,14 +62,14 @@ public sealed class OverlayLayerUI : Component
         frame.outlineColor = WindowTemplates.Accent;
         frame.outlineWidth = 4;
         frame.raycastTarget = false;
-        var title = UiBuild.Text(frame.transform, "Title", overlay.Title, 38, new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(560, 60),
+        var title = UiBuild.Text(frame.transform, "Title", overlay.Title, 38, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(560, 56),
             TextAlignment.Center, WindowTemplates.Accent);
         title.bold = true;
         title.autoSize = true;
         Word(title, overlay.Title);
         if (overlay.Message != null)
         {
-            var message = UiBuild.Text(frame.transform, "Message", overlay.Message, 34, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(560, 56),
+            var message = UiBuild.Text(frame.transform, "Message", overlay.Message, 34, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(560, 50),
                 TextAlignment.Center, Color.white);
             message.autoSize = true;
             Word(message, overlay.Message);
@@ -82,7 +83,7 @@ public sealed class OverlayLayerUI : Component
         var area = UiBuild.Panel(_canvas.transform, "SafeArea");
 
         int rows = Math.Min(overlay.Rows.Count, 18);
-        float height = overlay.Kind == OverlayKind.Leaderboard ? 360 + Math.Max(1, rows) * 46 : 420;
+        float height = overlay.Kind == OverlayKind.Leaderboard ? 360 + Math.Max(1, rows) * 46 : 360;
         var frame = UiBuild.Image(area, overlay.Kind.ToString(), WindowTemplates.Paper, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, height));
         frame.shape = ImageShape.RoundedRectangle;
         frame.cornerRadius = 36;
@@ -136,7 +137,7 @@ public sealed class OverlayLayerUI : Component
             Word(heading, row.Word);
             return;
         }
-        float[] xs = { -250, 10, 230 };
+        float[] xs = { -250, 0, 200 };
         float[] widths = { 80, 360, 180 };
         var aligns = new[] { TextAlignment.Left, TextAlignment.Center, TextAlignment.Right };
         for (int c = 0; c < row.Cells.Count && c < xs.Length; c++)
