@@ -36,10 +36,10 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Installs the context on the calling (main) thread.</summary>
+    /// <summary>Installs the context on the calling (main) thread, unless a host (a test runner) already set its own.</summary>
     public static void Install()
     {
-        if (Current is not MainThreadContext) SetSynchronizationContext(new MainThreadContext());
+        if (Current == null) SetSynchronizationContext(new MainThreadContext());
     }
 }
 
