@@ -1,8 +1,10 @@
+using Marlowick.Platform.Ads;
 using Marlowick.Platform.Connectivity;
 using Marlowick.Platform.GameServices;
 using Marlowick.Platform.Overlays;
 using Marlowick.Platform.Review;
 using Marlowick.Platform.StandIns;
+using Marlowick.Platform.Store;
 using Marlowick.Platform.Threading;
 
 namespace Marlowick.Platform;
@@ -26,6 +28,8 @@ public sealed class GamePlatform : IDisposable
         Achievements = new AchievementsStore(options, gameServices, Overlays, Time);
         Review = new ReviewDialog(options, Overlays, Time);
         Probe = new HttpProbe(Time, options.ProbeTimeout);
+        Ads = new SimulatedAds(options, Overlays, Time);
+        Store = new SimulatedStore(options, Overlays);
     }
 
     /// <summary>The run's platform; one with the default options for the current data folder if none was started.</summary>
@@ -52,8 +56,8 @@ public sealed class GamePlatform : IDisposable
     public AchievementsStore Achievements { get; }
     public IReviewPlatform Review { get; set; }
     public IConnectivityProbe Probe { get; set; }
-    public IAdsPlatform Ads { get; set; } = new NoAds();
-    public IStorePlatform Store { get; set; } = new NoStore();
+    public IAdsPlatform Ads { get; set; }
+    public IStorePlatform Store { get; set; }
     public IShareSheet Share { get; set; } = new LoggingShareSheet();
     public ILocalNotifications Notifications { get; set; } = new NoNotifications();
     public IRealtimeDatabase Database { get; set; } = new NoRealtimeDatabase();

@@ -14,6 +14,18 @@ public enum PlatformFailure
     CommitError = 1 << 6,
     AchievementReportError = 1 << 7,
     ReviewRequestError = 1 << 8,
+    AdShowFails = 1 << 9,
+    StoreInitFails = 1 << 10,
+    PurchaseFails = 1 << 11,
+    DuplicatePurchase = 1 << 12,
+}
+
+/// <summary>How often the simulated ad network has an ad to show.</summary>
+public enum AdFill
+{
+    Always,
+    Sometimes,
+    Never,
 }
 
 /// <summary>Everything the platform stand-ins are configured with; the game fills it from its settings.</summary>
@@ -46,6 +58,26 @@ public sealed class PlatformOptions
     public string? ReviewAddress { get; init; }
 
     public TimeProvider? Time { get; init; }
+
+    /// <summary>Whether the simulated ad network has ads; "sometimes" fills every other load.</summary>
+    public AdFill AdFill { get; init; } = AdFill.Always;
+
+    /// <summary>How long loading an ad takes.</summary>
+    public TimeSpan AdLoadDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long a rewarded video runs before it pays, and an interstitial before it can be closed.</summary>
+    public TimeSpan RewardedSeconds { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan InterstitialSeconds { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>The store's price text per product id; products not listed are not available to purchase.</summary>
+    public IReadOnlyDictionary<string, string> Prices { get; init; } = DefaultPrices;
+
+    public static readonly IReadOnlyDictionary<string, string> DefaultPrices = new Dictionary<string, string>
+    {
+        ["wt_purchasable_100_coin"] = "$0.99",
+        ["wt_purchasable_500_coin"] = "$3.99",
+        ["wt_purchasable_1000_coin"] = "$6.99",
+    };
 
     public string CloudRootOrDefault => string.IsNullOrWhiteSpace(CloudRoot) ? Path.Combine(DataDir, "cloud") : CloudRoot!;
 

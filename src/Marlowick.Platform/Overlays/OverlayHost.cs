@@ -5,6 +5,10 @@ public enum OverlayKind
     Toast,
     Leaderboard,
     ReviewDialog,
+    Banner,
+    Interstitial,
+    RewardedVideo,
+    StoreDialog,
 }
 
 /// <summary>A button of an overlay: an id tests press by, the English word it shows, and what it does.</summary>
@@ -22,9 +26,9 @@ public sealed class Overlay
     public required OverlayKind Kind { get; init; }
     public required string Title { get; init; }
     public string? Message { get; init; }
-    public string? Detail { get; init; }
+    public string? Detail { get; set; }
     public bool Modal { get; init; }
-    public IReadOnlyList<OverlayButton> Buttons { get; init; } = Array.Empty<OverlayButton>();
+    public IReadOnlyList<OverlayButton> Buttons { get; set; } = Array.Empty<OverlayButton>();
     public IReadOnlyList<OverlayRow> Rows { get; init; } = Array.Empty<OverlayRow>();
 
     /// <summary>How long it stays before it closes by itself (toasts); null: until a button closes it.</summary>
@@ -49,8 +53,11 @@ public sealed class OverlayHost
 
     public OverlayHost(TimeProvider time) => _time = time;
 
-    /// <summary>Raised after anything opened or closed.</summary>
+    /// <summary>Raised after anything opened, closed or changed.</summary>
     public event Action? Changed;
+
+    /// <summary>Raised once per frame (countdowns of the ad overlays run here).</summary>
+    public event Action? Ticking;
 
     /// <summary>Bumped on every change, so a view knows when to rebuild.</summary>
     public int Version { get; private set; }
@@ -106,9 +113,16 @@ public sealed class OverlayHost
         return false;
     }
 
+    /// <summary>Tells the view that an open overlay's detail or buttons changed.</summary>
+    public void Refresh(Overlay overlay)
+    {
+        if (overlay.IsOpen) Bump();
+    }
+
     /// <summary>Closes the overlays whose time is up; the game calls it once per frame.</summary>
     public void Tick()
     {
+        Ticking?.Invoke();
         foreach (var o in _open.Where(o => o.Lifetime != null).ToList())
             if (_time.GetElapsedTime(o.OpenedAt) >= o.Lifetime!.Value) Close(o);
     }

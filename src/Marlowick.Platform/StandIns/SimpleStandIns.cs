@@ -2,42 +2,6 @@ using Marlowick.Engine;
 
 namespace Marlowick.Platform.StandIns;
 
-/// <summary>The ad network: interstitials, rewarded videos, pausing.</summary>
-public interface IAdsPlatform
-{
-    bool IsInterstitialReady { get; }
-    bool IsRewardedVideoAvailable { get; }
-    void LoadInterstitial();
-    void SetPause(bool isPaused);
-}
-
-/// <summary>No ad network: nothing ever loads.</summary>
-public sealed class NoAds : IAdsPlatform
-{
-    public bool IsInterstitialReady => false;
-    public bool IsRewardedVideoAvailable => false;
-    public bool Paused { get; private set; }
-    public int InterstitialLoads { get; private set; }
-    public void LoadInterstitial() => InterstitialLoads++;
-    public void SetPause(bool isPaused) => Paused = isPaused;
-}
-
-/// <summary>The phone's store: prices and purchases of coin packs.</summary>
-public interface IStorePlatform
-{
-    bool IsInitialized { get; }
-
-    /// <summary>The localised price of a product; null while the store is not initialised.</summary>
-    string? PriceOf(string productId);
-}
-
-/// <summary>No store: it never initialises, so nothing has a price.</summary>
-public sealed class NoStore : IStorePlatform
-{
-    public bool IsInitialized => false;
-    public string? PriceOf(string productId) => null;
-}
-
 /// <summary>The phone's share sheet.</summary>
 public interface IShareSheet
 {

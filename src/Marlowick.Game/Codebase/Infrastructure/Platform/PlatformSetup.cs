@@ -19,6 +19,11 @@ public static class PlatformSetup
     public const string ProbeTimeoutSetting = "PROBE_TIMEOUT_SECONDS";
     public const string ReviewPeriodSetting = "REVIEW_PERIOD_DAYS";
     public const string ReviewAddressSetting = "REVIEW_ADDRESS";
+    public const string AdFillSetting = "ADS_FILL";
+    public const string AdLoadSecondsSetting = "ADS_LOAD_SECONDS";
+    public const string RewardedSecondsSetting = "ADS_REWARDED_SECONDS";
+    public const string InterstitialSecondsSetting = "ADS_INTERSTITIAL_SECONDS";
+    public const string PricesSetting = "STORE_PRICES";
 
     /// <summary>Set by the command line's --offline: sign-in fails and nothing goes to the cloud.</summary>
     public static bool OfflineRequested { get; set; }
@@ -49,6 +54,11 @@ public static class PlatformSetup
             ProbeTimeout = TimeSpan.FromSeconds(Number(DeploymentSettings.Get(ProbeTimeoutSetting), 5, 0.1, 120)),
             ReviewPeriod = TimeSpan.FromDays(Number(DeploymentSettings.Get(ReviewPeriodSetting), 30, 0, 3650)),
             ReviewAddress = NullIfEmpty(DeploymentSettings.Get(ReviewAddressSetting)),
+            AdFill = Enum.TryParse<AdFill>(DeploymentSettings.Get(AdFillSetting), ignoreCase: true, out var fill) && Enum.IsDefined(fill) ? fill : AdFill.Always,
+            AdLoadDelay = TimeSpan.FromSeconds(Number(DeploymentSettings.Get(AdLoadSecondsSetting), 1, 0, 600)),
+            RewardedSeconds = TimeSpan.FromSeconds(Number(DeploymentSettings.Get(RewardedSecondsSetting), 5, 0.1, 600)),
+            InterstitialSeconds = TimeSpan.FromSeconds(Number(DeploymentSettings.Get(InterstitialSecondsSetting), 3, 0.1, 600)),
+            Prices = Prices(DeploymentSettings.Get(PricesSetting)),
         };
     }
 
@@ -79,6 +89,20 @@ public static class PlatformSetup
             else Debug.LogWarning($"{ProbeAddressesSetting}: not an http(s) address, skipped");
         }
         return list.Count > 0 ? list : PlatformOptions.DefaultProbeAddresses;
+    }
+
+    /// <summary>"product=price;product=price"; empty: the default prices.</summary>
+    private static IReadOnlyDictionary<string, string> Prices(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return PlatformOptions.DefaultPrices;
+        var prices = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq > 0 && eq < pair.Length - 1) prices[pair[..eq].Trim()] = pair[(eq + 1)..].Trim();
+            else Debug.LogWarning($"{PricesSetting}: \"product=price\" expected, entry skipped");
+        }
+        return prices;
     }
 
     private static double Number(string text, double fallback, double min, double max) =>

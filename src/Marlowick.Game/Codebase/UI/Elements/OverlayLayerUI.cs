@@ -45,6 +45,9 @@ public sealed class OverlayLayerUI : Component
                 case OverlayKind.Toast:
                     BuildToast(overlay);
                     break;
+                case OverlayKind.Banner:
+                    BuildBanner(overlay);
+                    break;
                 default:
                     BuildDialog(overlay);
                     break;
@@ -76,6 +79,24 @@ public sealed class OverlayLayerUI : Component
         }
     }
 
+    /// <summary>A house-ad banner at the top centre, in a phone banner's 320 x 50 proportions; it covers the top of the HUD.</summary>
+    private void BuildBanner(Overlay overlay)
+    {
+        var strip = UiBuild.Image(_canvas!.transform, "Banner", WindowTemplates.Accent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(640, 100));
+        strip.outlineColor = WindowTemplates.Ink;
+        strip.outlineWidth = 3;
+        var tag = UiBuild.Text(strip.transform, "Title", overlay.Title, 22, new Vector2(0f, 1f), new Vector2(10, -6), new Vector2(300, 30),
+            TextAlignment.TopLeft, WindowTemplates.Ink);
+        Word(tag, overlay.Title);
+        if (overlay.Detail != null)
+        {
+            var name = UiBuild.Text(strip.transform, "Detail", overlay.Detail, 48, new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(600, 60),
+                TextAlignment.Center, Color.white);
+            name.bold = true;
+            Plain(name, overlay.Detail);
+        }
+    }
+
     private void BuildDialog(Overlay overlay)
     {
         var shade = UiBuild.FillImage(_canvas!.transform, "Shade", WindowTemplates.Shade);
@@ -83,7 +104,12 @@ public sealed class OverlayLayerUI : Component
         var area = UiBuild.Panel(_canvas.transform, "SafeArea");
 
         int rows = Math.Min(overlay.Rows.Count, 18);
-        float height = overlay.Kind == OverlayKind.Leaderboard ? 360 + Math.Max(1, rows) * 46 : 360;
+        float height = overlay.Kind switch
+        {
+            OverlayKind.Leaderboard => 360 + Math.Max(1, rows) * 46,
+            OverlayKind.Interstitial or OverlayKind.RewardedVideo => 560,
+            _ => 360,
+        };
         var frame = UiBuild.Image(area, overlay.Kind.ToString(), WindowTemplates.Paper, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, height));
         frame.shape = ImageShape.RoundedRectangle;
         frame.cornerRadius = 36;
@@ -94,7 +120,15 @@ public sealed class OverlayLayerUI : Component
             TextAlignment.Center, WindowTemplates.Ink);
         title.bold = true;
         title.autoSize = true;
-        Word(title, overlay.Title);
+        if (overlay.Kind == OverlayKind.StoreDialog && overlay.Detail != null) Plain(title, overlay.Detail + " " + Translated(overlay.Title));
+        else Word(title, overlay.Title);
+        if (overlay.Kind is OverlayKind.Interstitial or OverlayKind.RewardedVideo && overlay.Detail != null)
+        {
+            var countdown = UiBuild.Text(frame.transform, "Countdown", overlay.Detail, 110, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(300, 140),
+                TextAlignment.Center, WindowTemplates.Accent);
+            countdown.bold = true;
+            Plain(countdown, overlay.Detail);
+        }
 
         float y = -150;
         if (overlay.Message != null)
@@ -155,6 +189,14 @@ public sealed class OverlayLayerUI : Component
         var setter = WindowTemplates.Localise(label, english);
         if (setter._word == null) setter.SetText(english);
         else setter.SetTextAndFont();
+    }
+
+    private static string Translated(string english)
+    {
+        var services = Marlowick.Codebase.Infrastructure.Services.AllServices.Container;
+        var word = services.Single<Marlowick.Codebase.Infrastructure.Services.StaticData.IStaticDataService>()?.ForWord(english);
+        var language = services.Single<Marlowick.Codebase.Infrastructure.Services.Language.ILanguageService>();
+        return word != null && language != null ? language.GetText(word) : english;
     }
 
     private static void Plain(TextLabel label, string text)
