@@ -93,7 +93,8 @@ public sealed class SimulatedAds : IAdsPlatform
 
     public void LoadBanner()
     {
-        _bannerLoaded = true;
+        // A network without fill has no banner either.
+        _bannerLoaded = _options.AdFill != AdFill.Never;
         DisplayBanner();
     }
 
@@ -120,8 +121,8 @@ public sealed class SimulatedAds : IAdsPlatform
         }
         _rewardedReadyAt = null;
         _rewarded = false;
-        StartCountdown(OverlayKind.RewardedVideo, _options.RewardedSeconds, "Watch to the end for your reward",
-            new OverlayButton("close", "Close", CloseRewarded));
+        StartCountdown(OverlayKind.RewardedVideo, _options.RewardedSeconds, "Watch to the end for your reward", CloseRewarded,
+            new OverlayButton("close", "Close"));
     }
 
     public bool IsInterstitialReady() => _initialised && _showing == null && Ready(_interstitialReadyAt);
@@ -142,7 +143,7 @@ public sealed class SimulatedAds : IAdsPlatform
             return;
         }
         _interstitialReadyAt = null;
-        StartCountdown(OverlayKind.Interstitial, _options.InterstitialSeconds, null);
+        StartCountdown(OverlayKind.Interstitial, _options.InterstitialSeconds, null, CloseInterstitial);
         MainThread.Post(() => InterstitialShowSucceeded?.Invoke());
     }
 
@@ -167,11 +168,19 @@ public sealed class SimulatedAds : IAdsPlatform
 
     private bool Ready(long? at) => at != null && _time.GetTimestamp() >= at.Value;
 
-    private void StartCountdown(OverlayKind kind, TimeSpan length, string? message, params OverlayButton[] buttons)
+    private void StartCountdown(OverlayKind kind, TimeSpan length, string? message, Action onClosed, params OverlayButton[] buttons)
     {
         _remaining = length;
-        _showing = _overlays.Show(new Overlay
+        Overlay? shown = null;
+        shown = _showing = _overlays.Show(new Overlay
         {
+            // However it closes (its button, or the host closing everything), the ad ends.
+            OnClosed = () =>
+            {
+                if (!ReferenceEquals(_showing, shown)) return;
+                _showing = null;
+                onClosed();
+            },
             Kind = kind,
             Title = "Advertisement",
             Message = message,
@@ -205,7 +214,7 @@ public sealed class SimulatedAds : IAdsPlatform
                 _rewarded = true;
                 RewardedVideoRewarded?.Invoke();
             }
-            else _showing.Buttons = new[] { new OverlayButton("close", "Close", CloseInterstitial) };
+            else _showing.Buttons = new[] { new OverlayButton("close", "Close") };
             _overlays.Refresh(_showing);
             return;
         }
@@ -219,14 +228,12 @@ public sealed class SimulatedAds : IAdsPlatform
 
     private void CloseRewarded()
     {
-        _showing = null;
         _rewardedReadyAt = LoadFinishes();
         RewardedVideoClosed?.Invoke();
     }
 
     private void CloseInterstitial()
     {
-        _showing = null;
         InterstitialClosed?.Invoke();
     }
 

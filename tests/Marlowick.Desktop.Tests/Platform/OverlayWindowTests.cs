@@ -1,4 +1,8 @@
+using Marlowick.Codebase.Data;
 using Marlowick.Codebase.Fish;
+using Marlowick.Codebase.Infrastructure.Services.Ads;
+using Marlowick.Codebase.Infrastructure.Services.Purchase;
+using Marlowick.Codebase.UI.Windows;
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Content;
 using Marlowick.Codebase.Infrastructure.Platform;
@@ -37,7 +41,10 @@ public sealed class OverlayWindowTests
         bool finished = false;
         IEnumerator<object?>? steps = null;
         HostFrame? frame = null;
-        PlatformSetup.OptionsOverride = () => new PlatformOptions { DataDir = data, PlayerName = "Ann", ReviewPeriod = TimeSpan.Zero };
+        PlatformSetup.OptionsOverride = () => new PlatformOptions
+        {
+            DataDir = data, PlayerName = "Ann", ReviewPeriod = TimeSpan.Zero, AdLoadDelay = TimeSpan.Zero,
+        };
         try
         {
             RaylibHost.Run(new RaylibHostOptions
@@ -73,7 +80,7 @@ public sealed class OverlayWindowTests
         }
         Assert.True(finished, "The script did not finish.");
         Assert.Empty(problems);
-        Assert.Equal(9, shots.Count);
+        Assert.Equal(9 + 12 + 13, shots.Count);
         foreach (var shot in shots) AssertRealFrame(shot);
         return;
 
@@ -122,6 +129,54 @@ public sealed class OverlayWindowTests
                 Shot($"leaderboard-{language}");
                 foreach (var open in overlays.Open.ToList()) overlays.Close(open);
             }
+
+            // Simulated ads and the store dialog.
+            var bus = Service<IEventBusService>();
+            var ads = Service<IIronSourceAdsService>();
+            var purchases = Service<IPurchaseService>();
+            foreach (var language in LanguageData.GameLanguages)
+            {
+                stored.languageData.GameLanguage = language;
+                bus.SendEvent(EventID.ChangeLocalization);
+                bool full = language is SystemLanguage.English or SystemLanguage.Japanese or SystemLanguage.Arabic;
+                if (full)
+                {
+                    bus.SendEvent(EventID.AdsLoadBanner);
+                    for (int f = 0; f < 3; f++) yield return null;
+                    if (overlays.Top(OverlayKind.Banner) == null) problems.Add($"{language}: no banner");
+                    Shot($"banner-{language}");
+                    bus.SendEvent(EventID.AdsHideBanner);
+
+                    ads.LoadInterstitial();
+                    yield return null;
+                    bus.SendEvent(EventID.ShowInterstitialAD);
+                    for (int f = 0; f < 3; f++) yield return null;
+                    if (overlays.Top(OverlayKind.Interstitial) == null) problems.Add($"{language}: no interstitial");
+                    Shot($"interstitial-{language}");
+                    foreach (var open in overlays.Open.ToList()) overlays.Close(open);
+
+                    bus.SendEvent(EventID.AdsShowReward, RewardForID.DONATE);
+                    for (int f = 0; f < 3; f++) yield return null;
+                    if (overlays.Top(OverlayKind.RewardedVideo) == null) problems.Add($"{language}: no rewarded video");
+                    Shot($"rewarded-{language}");
+                    overlays.Press("close");
+                    CloseWindows();
+                    yield return null;
+                }
+                purchases.MakePurchase(PurchaseID.Purchase500Coins);
+                for (int f = 0; f < 3; f++) yield return null;
+                if (overlays.Top(OverlayKind.StoreDialog) == null) problems.Add($"{language}: no store dialog");
+                Shot($"store-{language}");
+                overlays.Press("cancel");
+                yield return null;
+                CloseWindows();
+                yield return null;
+            }
+        }
+
+        static void CloseWindows()
+        {
+            foreach (var w in EngineObject.FindObjectsOfType<WindowBase>().Where(w => !w.IsClosed).ToList()) w.CloseWindow();
         }
     }
 }

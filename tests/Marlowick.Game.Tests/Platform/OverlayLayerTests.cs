@@ -44,7 +44,7 @@ public sealed class OverlayLayerTests
 
         game.Host.Click(EventSystem.ScreenCenterOf(Named("Button_close")));
         game.Step();
-        Assert.Empty(overlays.Open);
+        Assert.DoesNotContain(overlays.Open, o => o.Modal);
         Assert.True(mainButton.CanBePressed());
     }
 

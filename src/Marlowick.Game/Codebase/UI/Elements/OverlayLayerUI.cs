@@ -85,6 +85,8 @@ public sealed class OverlayLayerUI : Component
         var strip = UiBuild.Image(_canvas!.transform, "Banner", WindowTemplates.Accent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(640, 100));
         strip.outlineColor = WindowTemplates.Ink;
         strip.outlineWidth = 3;
+        // A house ad leads nowhere, so it does not swallow the taps meant for the HUD below it.
+        strip.raycastTarget = false;
         var tag = UiBuild.Text(strip.transform, "Title", overlay.Title, 22, new Vector2(0f, 1f), new Vector2(10, -6), new Vector2(300, 30),
             TextAlignment.TopLeft, WindowTemplates.Ink);
         Word(tag, overlay.Title);
