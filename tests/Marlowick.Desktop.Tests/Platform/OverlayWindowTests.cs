@@ -17,6 +17,7 @@ using Marlowick.Engine;
 using Marlowick.Engine.RaylibBackend;
 using Marlowick.Platform;
 using Marlowick.Platform.Overlays;
+using Marlowick.Platform.Review;
 using Marlowick.Tests.Shared;
 using static Marlowick.Desktop.Tests.GameWindowChecks;
 
@@ -110,14 +111,22 @@ public sealed class OverlayWindowTests
             {
                 stored.languageData.GameLanguage = language;
                 Service<IEventBusService>().SendEvent(EventID.ChangeLocalization);
-                achievements.ReportAchievement(ids[1 + i++]);
+                if (language == SystemLanguage.English) achievements.ReportAchievement(ids[1 + i++]);
+                else ShowToast(achievements, ids[1 + i++]);
                 for (int f = 0; f < 20; f++) yield return null;
                 if (overlays.Top(OverlayKind.Toast) == null) problems.Add($"{language}: no toast");
                 Shot($"toast-{language}");
 
-                int waited = 0;
-                while (overlays.Top(OverlayKind.ReviewDialog) == null && waited++ < 300) yield return null;
-                if (waited < 100) problems.Add($"{language}: the review dialog came after {waited} frames");
+                if (language == SystemLanguage.English)
+                {
+                    // The first unlock asks for the review, which comes 2 s of real time later.
+                    int waited = 0;
+                    while (overlays.Top(OverlayKind.ReviewDialog) == null && waited++ < 300) yield return null;
+                    if (20 + waited is < 119 or > 124) problems.Add($"{language}: the review dialog came {20 + waited} frames after the unlock");
+                }
+                else GamePlatform.Current.Review.LaunchReviewFlow(new ReviewInfo(DateTimeOffset.UtcNow), () => { });
+                for (int f = 0; f < 2 && overlays.Top(OverlayKind.ReviewDialog) == null; f++) yield return null;
+                if (overlays.Top(OverlayKind.ReviewDialog) == null) problems.Add($"{language}: no review dialog");
                 yield return null;
                 yield return null;
                 Shot($"review-{language}");
@@ -173,6 +182,10 @@ public sealed class OverlayWindowTests
                 yield return null;
             }
         }
+
+        // Later languages show the same screens without waiting for another review request.
+        static void ShowToast(AchievementService achievements, string id) =>
+            GamePlatform.Current.Achievements.ReportProgress(id, 100, _ => { });
 
         static void CloseWindows()
         {
