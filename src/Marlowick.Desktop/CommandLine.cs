@@ -13,6 +13,7 @@ public sealed class CommandLine
     public string? DumpSave { get; private set; }
     public string? Play { get; private set; }
     public bool Help { get; private set; }
+    public bool Offline { get; private set; }
 
     /// <summary>An option: its names, the placeholder of its value (null for a switch), its help text and what it sets.</summary>
     private sealed record Option(string[] Names, string? Value, string Help, Action<CommandLine, string> Apply);
@@ -29,6 +30,7 @@ public sealed class CommandLine
                 ? v : throw new ArgumentException($"--screenshot saves a PNG: give a file name ending in .png (not '{v}').")),
         new(new[] { "--dump-save" }, "FILE", "print a save file as text and exit (exit code 1 if it is damaged)", (o, v) => o.DumpSave = v),
         new(new[] { "--play" }, "FILE", "play a script of player actions, then exit (3 if an expectation failed; see README)", (o, v) => o.Play = v),
+        new(new[] { "--offline" }, null, "play as \"Guest\": no sign-in, no cloud copy", (o, _) => o.Offline = true),
         new(new[] { "--help", "-h" }, null, "show this text", (o, _) => o.Help = true),
     };
 

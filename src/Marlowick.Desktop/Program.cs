@@ -99,6 +99,7 @@ public static class Program
         DeploymentSettings.SearchFolders.Clear();
         DeploymentSettings.SearchFolders.Add(Device.PersistentDataPath);
         DeploymentSettings.Reload();
+        Codebase.Infrastructure.Platform.PlatformSetup.OfflineRequested = o.Offline;
     }
 
     internal static int RunHeadless(CommandLine o)
