@@ -127,7 +127,10 @@ internal static class SaveTestKit
         }
         Assert.All(g.fishData.DictFishes.Values, w => Assert.True(w <= 10000));
         Assert.All(g.baitData.DictBaits, e => Assert.True(e.Key != BaitID.Unknow && Enum.IsDefined(e.Key) && e.Value >= 0));
-        Assert.True(g.baitData.selectedBaitID != BaitID.Unknow && Enum.IsDefined(g.baitData.selectedBaitID));
+        Assert.True(g.baitData.selectedBaitID != BaitID.Unknow && g.baitData.IsBaitExists(g.baitData.selectedBaitID));
+        Assert.True(g.levelData.selectedLevelID != LevelID.ChampionShip);
+        Assert.InRange(d.gameSettingsData.backgroundSoundVolume, -80f, 0f);
+        Assert.InRange(d.gameSettingsData.foregroundSoundVolume, -80f, 0f);
         AssertOwned(g.bobberData.listBobbers, g.bobberData.selectedBobberID);
         AssertOwned(g.hookData.listHooks, g.hookData.selectedHookID);
         AssertOwned(g.fishLineData.listFishLines, g.fishLineData.selectedFishlineID);
@@ -139,7 +142,7 @@ internal static class SaveTestKit
     {
         Assert.All(owned, id => Assert.True(Enum.IsDefined(id)));
         Assert.Equal(owned.Count, owned.Distinct().Count());
-        Assert.True(Enum.IsDefined(selected));
+        Assert.Contains(selected, owned);
     }
 
     /// <summary>A save service over fakes, writing into the host's data folder.</summary>

@@ -68,8 +68,8 @@ public sealed class SaveLoadService : ISaveLoadService
     /// <summary>The clock that names kept copies.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>Hash of the image in storedData.save when it is known to be good; only a good save becomes the backup.</summary>
-    private string? _goodHash;
+    /// <summary>The image in storedData.save when it is known to be good; only a good save becomes the backup.</summary>
+    private byte[]? _goodImage;
 
     /// <summary>Hash of the image in the backup generation when it is known to be good.</summary>
     private string? _backupHash;
@@ -142,7 +142,7 @@ public sealed class SaveLoadService : ISaveLoadService
         var current = hasCurrent ? Examine(path, known) : null;
         if (current is { Clean: true })
         {
-            _goodHash = current.Hash;
+            _goodImage = current.Bytes;
             _backupHash = hasBackup ? KnownBackupHash(backupPath, known) : null;
             return current.Data!;
         }
@@ -321,7 +321,7 @@ public sealed class SaveLoadService : ISaveLoadService
 
     /// <summary>
     /// Writes the whole image to a temporary file in the same folder and flushes it to disk; writes the
-    /// checksum file naming the new image and the backup; moves the previous good save to the backup; renames
+    /// checksum file naming the new image and the backup; writes the previous good save as the backup; renames
     /// the new image into place and flushes the folder. A crash or a failing disk at any step leaves a save
     /// that reads and matches. <paramref name="createFile"/> is kept for the callers' intent; every write
     /// replaces the whole file. Returns whether the file now holds the tree; a failure is logged and play goes on.
@@ -335,6 +335,7 @@ public sealed class SaveLoadService : ISaveLoadService
         string temp = path + TempSuffix;
         string sumPath = path + ChecksumSuffix;
         string sumTemp = sumPath + TempSuffix;
+        string backupTemp = path + BackupSuffix + TempSuffix;
         string step = "write";
         try
         {
@@ -342,19 +343,25 @@ public sealed class SaveLoadService : ISaveLoadService
             string hash = SaveChecksums.Of(image);
             WriteFlushed(temp, image);
 
-            bool rotate = _goodHash != null && Files.Exists(path);
-            string? backupHash = rotate ? _goodHash : _backupHash;
+            string? goodHash = _goodImage == null ? null : SaveChecksums.Of(_goodImage);
+            bool rotate = goodHash != null && goodHash != _backupHash && goodHash != hash;
+            string? backupHash = rotate ? goodHash : _backupHash;
             var entries = new List<(string, string)> { (hash, StoredDataFileName) };
             if (backupHash != null) entries.Add((backupHash, StoredDataFileName + BackupSuffix));
             step = "write the checksum of";
             WriteFlushed(sumTemp, SaveChecksums.Format(entries));
             Files.Replace(sumTemp, sumPath);
 
+            // The backup is written from the good image held in memory, so the save itself is never missing.
             step = "keep the backup of";
-            if (rotate) Files.Replace(path, path + BackupSuffix);
+            if (rotate)
+            {
+                WriteFlushed(backupTemp, _goodImage!);
+                Files.Replace(backupTemp, path + BackupSuffix);
+            }
             step = "replace";
             Files.Replace(temp, path);
-            _goodHash = hash;
+            _goodImage = image;
             _backupHash = backupHash;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -362,6 +369,7 @@ public sealed class SaveLoadService : ISaveLoadService
             Debug.LogError($"Could not {step} the save, the previous one stays: {e.Message}");
             TryDelete(temp);
             TryDelete(sumTemp);
+            TryDelete(backupTemp);
             return false;
         }
 
