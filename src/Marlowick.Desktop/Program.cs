@@ -29,7 +29,15 @@ public static class Program
             return 0;
         }
         if (options.DumpSave != null) return DumpSave(options.DumpSave);
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e) when (StartupFailure.Message(e) is { } message)
+        {
+            Console.Error.WriteLine(message);
+            return 1;
+        }
     }
 
     private static void PrepareDevice(CommandLine o)
