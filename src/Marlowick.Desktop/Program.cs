@@ -63,7 +63,7 @@ public static class Program
                 if (Application.QuitRequested) break;
             }
             Console.Out.Flush();
-            return 0;
+            return Application.exitCode;
         }
         finally
         {

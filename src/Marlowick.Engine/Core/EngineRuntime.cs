@@ -84,7 +84,15 @@ public sealed class EngineRuntime
         foreach (var item in ready)
         {
             pending.Remove(item);
-            LoadSceneNow(item.Op.SceneName);
+            try
+            {
+                LoadSceneNow(item.Op.SceneName);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The waiting caller learns of it through the operation, rather than waiting for ever.
+                item.Op.error = e;
+            }
             item.Op.isDone = true;
         }
     }
