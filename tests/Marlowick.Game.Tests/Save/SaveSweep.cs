@@ -277,7 +277,7 @@ public sealed class SaveSweep
         return faults;
     }
 
-    private static SaveLoadService NewService()
+    public static SaveLoadService NewService()
     {
         var factory = DispatchProxy.Create<IGameFactory, SweepFactory>();
         return new SaveLoadService(new PersistentDataService(), factory, new SweepCloud());
