@@ -91,6 +91,7 @@ public sealed class EngineRuntime
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // The waiting caller learns of it through the operation, rather than waiting for ever.
+                Debug.LogError($"Scene {item.Op.SceneName} could not be built: {e.Message}");
                 item.Op.error = e;
             }
             item.Op.isDone = true;
