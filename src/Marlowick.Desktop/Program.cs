@@ -90,11 +90,13 @@ public static class Program
         Debug.AddSink(sink);
         try
         {
-            return RaylibHost.Run(hostOptions, () =>
+            int code = RaylibHost.Run(hostOptions, () =>
             {
                 PrepareDevice(o);
                 GameSetup.Boot();
             });
+            // A game that could not go on (no lake loads) quits with its own exit code.
+            return code != 0 ? code : Application.exitCode;
         }
         finally
         {

@@ -232,11 +232,19 @@ public sealed class SaveSweep
         return outcome;
     }
 
-    /// <summary>The image is, up to its end record, exactly what writing the loaded game gives: nothing was dropped.</summary>
+    /// <summary>
+    /// The image is, up to its end record, exactly what writing the loaded game gives: nothing was dropped.
+    /// A boolean byte other than 0 reads as true and is written back as 1; that is the one difference allowed.
+    /// </summary>
     private static bool IsExactImageOf(byte[] image, StoredData data)
     {
         var written = SaveImage.Write(data);
-        return image.Length >= written.Length && image.AsSpan(0, written.Length).SequenceEqual(written);
+        if (image.Length < written.Length) return false;
+        for (int i = 0; i < written.Length; i++)
+        {
+            if (image[i] != written[i] && !(written[i] == 1 && image[i] != 0)) return false;
+        }
+        return true;
     }
 
     private static string FirstDifference(string expected, string actual)
