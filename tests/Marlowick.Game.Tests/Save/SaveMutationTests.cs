@@ -7,7 +7,9 @@ namespace Marlowick.Game.Tests.Save;
 /// <summary>
 /// A few thousand damaged copies of a rich save go through the real loader (the save-sweep tool runs many
 /// more). None may throw, and none may be lost silently: the loaded game equals the original, or the change
-/// is logged and the damaged file kept aside, or the clean backup generation was loaded. Some of them are
+/// is logged and the damaged file kept aside, or the clean backup generation was loaded. Half of them sit in a
+/// folder as an older install left it (no checksum file, no backup): there, damage that still gives a whole,
+/// valid image of another game cannot be seen, and that image must read exactly as written. Some variants are
 /// booted all the way to the lake.
 /// </summary>
 [Collection(GameCollection.Name)]

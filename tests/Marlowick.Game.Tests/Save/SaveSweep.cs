@@ -214,7 +214,7 @@ public sealed class SaveSweep
         if (text == _originalText && kept.Count == 0 && !logged) outcome = Outcome.Equal;
         else if (log.Messages.Any(m => m.StartsWith("Loaded the backup", StringComparison.Ordinal)) && text == _backupText && keptExactly) outcome = Outcome.Backup;
         else if (logged && keptExactly) outcome = Outcome.KeptAside;
-        else if (!checksummed && !logged && kept.Count == 0 && IsExactImageOf(variant, data)) outcome = Outcome.ReadsAsWritten;
+        else if (!checksummed && !logged && kept.Count == 0 && ReadsExactlyAsWritten(variant, text)) outcome = Outcome.ReadsAsWritten;
         else
         {
             throw new InvalidOperationException(
@@ -233,18 +233,21 @@ public sealed class SaveSweep
     }
 
     /// <summary>
-    /// The image is, up to its end record, exactly what writing the loaded game gives: nothing was dropped.
-    /// A boolean byte other than 0 reads as true and is written back as 1; that is the one difference allowed.
+    /// Without a checksum, damage that leaves a whole, valid image of another game cannot be told from a real
+    /// save. It must then read exactly as written: every member present and known, and the loaded game equal to
+    /// what the image says, with nothing filled in or changed on the way.
     /// </summary>
-    private static bool IsExactImageOf(byte[] image, StoredData data)
+    private static bool ReadsExactlyAsWritten(byte[] image, string loadedText)
     {
-        var written = SaveImage.Write(data);
-        if (image.Length < written.Length) return false;
-        for (int i = 0; i < written.Length; i++)
+        try
         {
-            if (image[i] != written[i] && !(written[i] == 1 && image[i] != 0)) return false;
+            var raw = SaveImage.ReadStoredData(image, out var notes);
+            return notes.Count == 0 && SaveImage.Describe(SaveImage.Write(raw)) == loadedText;
         }
-        return true;
+        catch (SaveImageException)
+        {
+            return false;
+        }
     }
 
     private static string FirstDifference(string expected, string actual)
