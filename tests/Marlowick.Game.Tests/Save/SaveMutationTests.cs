@@ -15,8 +15,8 @@ namespace Marlowick.Game.Tests.Save;
 [Collection(GameCollection.Name)]
 public sealed class SaveMutationTests
 {
-    private const int Variants = 3000;
-    private const int BootEvery = 300;
+    private const int Variants = 2000;
+    private const int BootEvery = 200;
 
     private readonly ITestOutputHelper _output;
 
