@@ -77,7 +77,9 @@ public sealed class CloudBootTests : IDisposable
             CopyFolder(first.DataDir, kept);
         }
 
-        File.Delete(Path.Combine(kept, SaveLoadService.StoredDataFileName));
+        // The whole local save goes: the file, its backup generation and its checksum.
+        foreach (var file in Directory.GetFiles(kept, SaveLoadService.StoredDataFileName + "*"))
+            File.Delete(file);
         using var second = new GameTestHost(dataDir: kept, platform: Online);
         second.RunUntilFishing();
         Assert.Contains("Game loaded from the cloud", second.Log.Messages);
