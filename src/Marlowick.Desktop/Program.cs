@@ -63,18 +63,14 @@ public static class Program
         }
     }
 
-    /// <summary>Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames.</summary>
-    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true)
+    /// <summary>
+    /// Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames, and
+    /// <paramref name="fixedFrameSeconds"/> puts the run on a manual clock (tests; a player's run keeps the system clock).
+    /// </summary>
+    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true, double? fixedFrameSeconds = null, int drawEvery = 1)
     {
         AudioBackend.Current = new RaylibAudioOutput();
-        var hostOptions = new RaylibHostOptions
-        {
-            Frames = o.Frames,
-            ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
-            Seed = o.Seed ?? Environment.TickCount,
-            OnFrame = onFrame,
-            RealInput = realInput,
-        };
+        var hostOptions = WindowOptions(o, onFrame, realInput, fixedFrameSeconds, drawEvery);
         Action<LogEntry> sink = e =>
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine(FormatLog(e));
@@ -94,6 +90,18 @@ public static class Program
             Debug.RemoveSink(sink);
         }
     }
+
+    internal static RaylibHostOptions WindowOptions(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true, double? fixedFrameSeconds = null,
+        int drawEvery = 1) => new()
+    {
+        DrawEvery = drawEvery,
+        Frames = o.Frames,
+        ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
+        Seed = o.Seed ?? Environment.TickCount,
+        OnFrame = onFrame,
+        RealInput = realInput,
+        FixedFrameSeconds = fixedFrameSeconds,
+    };
 
     /// <summary>Prints a save file (current or old format) as text, or names what is wrong with it.</summary>
     public static int DumpSave(string file)

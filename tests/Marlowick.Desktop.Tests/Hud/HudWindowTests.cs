@@ -38,6 +38,7 @@ public sealed class HudWindowTests
         private float _stageStart;
         private int _stage;
         private float _strength;
+        private float _struckAt;
         private bool _strongSeen;
         private bool _handAtHook;
         private bool _handDone;
@@ -68,7 +69,7 @@ public sealed class HudWindowTests
 
         private static RectTransform MainButton() => (RectTransform)EngineObject.FindObjectOfType<MainButton>()!._button!.transform;
 
-        /// <summary>On to the next stage, after some seconds of real time (frames come as fast as the machine draws).</summary>
+        /// <summary>On to the next stage, after some seconds of the game's clock (unscaled).</summary>
         private void Next(float waitSeconds = 0)
         {
             _stage++;
@@ -79,6 +80,20 @@ public sealed class HudWindowTests
         private float StageSeconds => Time.unscaledTime - _stageStart;
 
         public void OnFrame(HostFrame frame)
+        {
+            try
+            {
+                Play(frame);
+            }
+            catch (Exception)
+            {
+                // The frame the session went wrong on, to look at.
+                Shot(frame, "failed-at-stage-" + _stage);
+                throw;
+            }
+        }
+
+        private void Play(HostFrame frame)
         {
             if (_release is { } r)
             {
@@ -109,6 +124,7 @@ public sealed class HudWindowTests
                 case 3:
                     Shot(frame, "02-strong-nibble-gauge");
                     Click(MainButton());
+                    _struckAt = Time.time;
                     Note("strike (mouse)");
                     Next();
                     break;
@@ -136,6 +152,8 @@ public sealed class HudWindowTests
                     Next(0.6f);
                     break;
                 case 7: // the bait went with the fish: the cast brings the hand
+                    // The main button takes no new press for two seconds after the strike.
+                    if (Time.time < _struckAt + 2.1f) return;
                     _handAtHook = false;
                     _handDone = false;
                     Click(MainButton());
@@ -246,7 +264,7 @@ public sealed class HudWindowTests
                         clickedAt = Time.time;
                         stage = 2;
                         break;
-                    case 2: // frames come as fast as the machine draws them: go by the game's clock
+                    case 2: // by the game's clock
                         if (Time.time - clickedAt < 0.3f) return;
                         fontMid = records!.GetComponent<TextLabel>()!.fontSize;
                         var mid = Path.Combine(ShotFolder, "08-no-bait-zero-flying.png");
@@ -264,7 +282,7 @@ public sealed class HudWindowTests
                         stage = 4;
                         break;
                 }
-            }, realInput: false);
+            }, realInput: false, fixedFrameSeconds: WindowClock.FrameSeconds, drawEvery: WindowClock.DrawEvery);
             Assert.Equal(0, code);
             Assert.Equal(4, stage);
             Assert.InRange(fontMid, 50, 79);
@@ -285,7 +303,7 @@ public sealed class HudWindowTests
             var shots = new Dictionary<string, string>();
             var player = new Player(shots);
             var options = CommandLine.Parse(new[] { "--frames", "12000", "--seed", "21", "--data-dir", data });
-            int code = Program.RunWindow(options, player.OnFrame, realInput: false);
+            int code = Program.RunWindow(options, player.OnFrame, realInput: false, fixedFrameSeconds: WindowClock.FrameSeconds, drawEvery: WindowClock.DrawEvery);
             Assert.Equal(0, code);
             Assert.True(player.Finished, "The session did not finish: " + player.Story);
             Console.WriteLine("Heads-up display screenshots: " + ShotFolder);
