@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marlowick.Codebase.Bait;
 using Marlowick.Codebase.Effects;
 using Marlowick.Codebase.HandFishmans;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
@@ -39,6 +40,7 @@ public sealed class HudWindowTests
         private int _stage;
         private float _strength;
         private float _struckAt;
+        private BaitID? _baitBefore;
         private bool _strongSeen;
         private bool _handAtHook;
         private bool _handDone;
@@ -167,9 +169,23 @@ public sealed class HudWindowTests
                         return;
                     }
                     Shot(frame, "05-hand-rebaiting");
+                    // The same hand with another bait selected: it holds what the player chose.
+                    var baits = Service<IPersistentDataService>().StoredData.gameData.baitData;
+                    _baitBefore = baits.selectedBaitID;
+                    baits.AddBait(BaitID.Corn, 1);
+                    baits.selectedBaitID = BaitID.Corn;
+                    EngineObject.FindObjectOfType<HandFishman>()!.ShowSelectedBait();
                     Next();
                     break;
                 case 9: // the hand is done, the rig is cast: the bobber lands and rings spread
+                    if (_baitBefore is { } before)
+                    {
+                        Shot(frame, "05b-hand-with-corn");
+                        var selection = Service<IPersistentDataService>().StoredData.gameData.baitData;
+                        selection.selectedBaitID = before;
+                        selection.DictBaits!.Remove(BaitID.Corn);
+                        _baitBefore = null;
+                    }
                     if (!_handDone)
                     {
                         if (StageSeconds > 5) throw new InvalidOperationException("The hand never finished: " + Story);
@@ -253,8 +269,27 @@ public sealed class HudWindowTests
                         bait.DictBaits![bait.selectedBaitID] = 0;
                         Service<IEventBusService>().SendEvent(EventID.ChangeBaitCount);
                         records = EngineObject.FindObjectOfType<AnimationRecords>();
+                        // The fish took the bait: the warning shows while the bobber rests in the water.
+                        Service<IEventBusService>().SendEvent(EventID.ShowWarningMessageNoBaitOnHook);
+                        stage = 10;
+                        wait = 40;
+                        break;
+                    case 10:
+                        var warning = Path.Combine(ShotFolder, "10-no-bait-warning-beside-bobber.png");
+                        frame.SaveScreenshot(warning);
+                        shots.Add(warning);
+                        var banner = (RectTransform)EngineObject.FindObjectOfType<WarningMessageUI>()!._panel!.transform;
+                        Assert.True(banner.gameObject.activeInHierarchy, "the warning is not shown");
+                        var bobber = GameObject.FindWithTag(Marlowick.Codebase.Infrastructure.Constants.FLOAT_CONTAINER_TAG)!.transform.position;
+                        var at = HandFishman.WorldToScreen(Camera.main!, bobber)!.Value;
+                        var box = banner.GetCanvasRect();
+                        var low = banner.Canvas!.CanvasToScreen(new Vector2(box.x, box.y));
+                        var high = banner.Canvas!.CanvasToScreen(new Vector2(box.x + box.width, box.y + box.height));
+                        Assert.False(at.X >= low.X && at.X <= high.X && at.Y >= low.Y - 30 && at.Y <= high.Y + 30,
+                            $"the warning {low}..{high} covers the bobber at {at}");
+                        Service<IEventBusService>().SendEvent(EventID.HideWarningMessage);
                         stage = 1;
-                        wait = 30;
+                        wait = 10;
                         break;
                     case 1:
                         var main = (RectTransform)EngineObject.FindObjectOfType<MainButton>()!._button!.transform;
@@ -309,7 +344,7 @@ public sealed class HudWindowTests
             Console.WriteLine("Heads-up display screenshots: " + ShotFolder);
 
             foreach (var path in shots.Values) AssertRealFrame(path);
-            Assert.Equal(7, shots.Count);
+            Assert.Equal(8, shots.Count);
 
             // The window closed with the game saved: the kept fish and the two baits used are in the file.
             var saved = SaveImage.ReadStoredData(SaveImage.ReadFile(Path.Combine(data, SaveLoadService.StoredDataFileName)));

@@ -49,6 +49,18 @@ public sealed class WarningPlacementTests
         var outside = new Vector3(-15.81f, 11.98f, 0.17f);
         for (float down = 0; down <= RigTemplates.HookDepth; down += 0.25f)
             Check("the pulled-out rig", outside - new Vector3(0, down, 0));
+        // Nor a button beside it: the side columns, with the sliding ones where they slide in to.
+        var bannerRect = banner.GetCanvasRect();
+        foreach (var button in EngineObject.FindObjectsOfType<Button>().Where(b => b.GetComponent<MainButton>() == null))
+        {
+            var rt = (RectTransform)button.transform;
+            if (rt.Canvas != canvas) continue;
+            var b = rt.GetCanvasRect();
+            bool slides = button.GetComponent<ChallengeButtonMove>() != null || button.GetComponent<ChampionshipButtonMove>() != null;
+            float x = b.x + (slides ? HudTemplates.ExtraShownX - HudTemplates.ExtraHiddenX : 0);
+            if (x < bannerRect.x + bannerRect.width && bannerRect.x < x + b.width && b.y < bannerRect.y + bannerRect.height && bannerRect.y < b.y + b.height)
+                hidden.Add($"the {button.gameObject.name}");
+        }
         Assert.True(hidden.Count == 0, $"The banner {low}..{high} hides:\n" + string.Join("\n", hidden));
     }
 }
