@@ -69,7 +69,13 @@ internal sealed class FontCache : IDisposable
         file.Missing[size] = packed.Missing().ToArray();
         var font = FontAtlas.Upload(packed);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (file.Loaded.TryGetValue(size, out var old)) Raylib.UnloadFont(old.Font);
+        if (file.Loaded.TryGetValue(size, out var old))
+        {
+            // Labels drawn earlier this frame still wait in raylib's batch with the old atlas: draw them
+            // before it goes, or they come out as blocks from a texture that is no longer there.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(old.Font);
+        }
         file.Loaded[size] = (font, file.Version);
         Loads++;
         return new Resolved(font, false);
