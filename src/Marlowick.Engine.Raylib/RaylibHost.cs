@@ -186,12 +186,12 @@ public static class RaylibHost
                 AudioBackend.Current?.Update();
                 frame++;
 
-                Raylib.BeginDrawing();
                 bool drawn = false;
                 void Draw()
                 {
                     if (drawn) return;
                     drawn = true;
+                    Raylib.BeginDrawing();
                     renderer.Render(w, h);
                     Rlgl.DrawRenderBatchActive();
                 }
@@ -204,8 +204,16 @@ public static class RaylibHost
                 if (last) Draw();
                 if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                 // The host's own line goes over the picture after every screenshot of it was taken.
-                if (drawn) notice.Draw(w, h);
-                Raylib.EndDrawing();
+                if (drawn)
+                {
+                    notice.Draw(w, h);
+                    Raylib.EndDrawing();
+                }
+                else
+                {
+                    // A frame not drawn still takes the window's events (and so its close button).
+                    Raylib.PollInputEvents();
+                }
                 if (last) break;
             }
             return 0;
