@@ -5,7 +5,11 @@ using Marlowick.Tests.Shared;
 
 namespace Marlowick.Engine.Raylib.Tests;
 
-[Collection(SoundDeviceCollection.Name)]
+/// <summary>
+/// In the window tests' collection: raylib's audio device and windows share process-wide state, and the
+/// sandbox changes the environment (setenv), which is not safe while another thread opens a window.
+/// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class SoundDeviceTests
 {
     [SoundDeviceFact]
@@ -71,10 +75,4 @@ public sealed class SoundDeviceTests
         Assert.False(output.IsRunning);
         Assert.False(AudioMixing.OutputActive);
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SoundDeviceCollection
-{
-    public const string Name = "Sound device";
 }
