@@ -68,6 +68,13 @@ internal sealed class FontCache : IDisposable
         Report(asset, packed);
         file.Missing[size] = packed.Missing().ToArray();
         var font = FontAtlas.Upload(packed);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            file.Broken = true;
+            if (_reported.Add(asset.File)) Debug.LogError($"Font {asset.name}: its {packed.Width}x{packed.Height} atlas did not go onto the graphics card.");
+            return Default();
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (file.Loaded.TryGetValue(size, out var old))
         {
