@@ -135,8 +135,11 @@ public static class Program
         }
     }
 
-    /// <summary>Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames.</summary>
-    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true, double? fixedFrameSeconds = null)
+    /// <summary>
+    /// Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames, and
+    /// <paramref name="fixedFrameSeconds"/> puts the run on a manual clock (tests; a player's run keeps the system clock).
+    /// </summary>
+    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true, double? fixedFrameSeconds = null, int drawEvery = 1)
     {
         if (!LoadPlay(o, RaylibHost.SaveScreenshot, out var play)) return 2;
         if (play != null)
@@ -152,15 +155,7 @@ public static class Program
             };
         }
         AudioBackend.Current = new RaylibAudioOutput();
-        var hostOptions = new RaylibHostOptions
-        {
-            Frames = o.Frames,
-            ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
-            Seed = o.Seed ?? Environment.TickCount,
-            OnFrame = onFrame,
-            RealInput = realInput,
-            FixedFrameSeconds = fixedFrameSeconds,
-        };
+        var hostOptions = WindowOptions(o, onFrame, realInput, fixedFrameSeconds, drawEvery);
         Action<LogEntry> sink = e =>
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine(FormatLog(e));
@@ -208,6 +203,18 @@ public static class Program
         if (play.Failure != null) Console.Error.WriteLine(play.Failure);
         return play.ExitCode;
     }
+
+    internal static RaylibHostOptions WindowOptions(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true, double? fixedFrameSeconds = null,
+        int drawEvery = 1) => new()
+    {
+        DrawEvery = drawEvery,
+        Frames = o.Frames,
+        ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
+        Seed = o.Seed ?? Environment.TickCount,
+        OnFrame = onFrame,
+        RealInput = realInput,
+        FixedFrameSeconds = fixedFrameSeconds,
+    };
 
     /// <summary>Prints a save file (current or old format) as text, or names what is wrong with it.</summary>
     public static int DumpSave(string file)

@@ -26,6 +26,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How often meshes, pictures and fonts went to the graphics card (for tests of the caches).</summary>
     public (int Meshes, int Textures, int Fonts) Uploads => (_gpu.MeshUploads, _gpu.TextureUploads, _fonts.Loads);
 
+    /// <summary>Characters asked for that a font atlas in use does not draw (see <see cref="FontCache.MissingGlyphs"/>).</summary>
+    public List<string> MissingGlyphs() => _fonts.MissingGlyphs();
+
     /// <summary>Draws a frame into the current target (call between BeginDrawing and EndDrawing).</summary>
     public void Render(int width, int height)
     {

@@ -53,9 +53,9 @@ public sealed class FishingLoopTests
         Assert.Equal("interstitial", f.Ads.Calls[0]);
         Assert.Equal(1, f.Save.Saves);
         Assert.Equal(1, f.Bus.Count(EventID.AdsLoadBanner));
-        // A fresh state leaves the rig where the lake put it; the drift heads for the cast point.
-        Assert.Equal(new Vector3(3, 0, 0), f.Factory.Rig.transform.position);
+        // The rig goes from where the lake put it to the rod's cast point, where every later cast lands.
         Assert.Equal(new Vector3(4, 0, 0), f.Loop.FishingMainCenterPosition);
+        Assert.Equal(f.Loop.FishingMainCenterPosition, f.Factory.Rig.transform.position);
         Assert.True(f.Loop.IsPlay && f.Loop.IsBobberInWater);
 
         f.RunFor(5);

@@ -155,9 +155,10 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         _bobberRigidBody = _gameFactory.GetBobberRigidBody();
         _floatContainer = _gameFactory.GetFloatContainer();
 
+        // In the water from the start, so that InitGame sets the rig on the rod's cast point like every later cast.
+        _isBobberInWaterState = true;
         InitGame();
 
-        _isBobberInWaterState = true;
         _eventBusService.SendEvent(EventID.AdsLoadBanner);
     }
 
