@@ -148,6 +148,7 @@ public static class RaylibHost
     /// <summary>Opens the window, resets the engine, calls <paramref name="boot"/> and runs frames; 0 when done.</summary>
     public static int Run(RaylibHostOptions options, Action boot)
     {
+        DisplayConnection.EnsureReachable();
         Raylib.SetTraceLogLevel(LogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
