@@ -68,8 +68,9 @@ public sealed class WindowServiceTests
         Assert.Equal(config!.Prefab.Path, window.gameObject.name);
         Assert.Equal("UIRoot", window.transform.parent?.gameObject.tag);
         Assert.Equal(config.StopGameWhenOpen, window.StopsGame);
-        // The catch windows close only through their choices (keep or release, watch or decline).
-        if (id is not (WindowId.CatchedFishInfoWindow or WindowId.CatchedAdsInfoWindow)) Assert.NotNull(window.CloseButton);
+        // The catch windows close only through their choices (keep or release, watch or decline); the ad gate's
+        // close button is its own, as it closes the trophy list too.
+        if (id is not (WindowId.CatchedFishInfoWindow or WindowId.CatchedAdsInfoWindow or WindowId.NeedADSWindow)) Assert.NotNull(window.CloseButton);
     }
 
     [Fact]
