@@ -22,7 +22,7 @@ public sealed class TrophyTemplates : IContentModule
     public void Register()
     {
         Templates.Register(TrophyWindowTemplate, BuildWindow);
-        Templates.Register(RowTemplate, BuildRow);
+        Templates.RegisterInterface(RowTemplate, BuildRow);
         Templates.Register(GateTemplate, BuildGate);
     }
 
