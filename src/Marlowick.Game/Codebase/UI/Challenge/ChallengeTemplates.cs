@@ -21,8 +21,7 @@ public sealed class ChallengeTemplates : IContentModule
         var frame = MenuWindowLayout.Build(root, "Challenges", cardHeight: 1040);
         var card = frame.Card.transform;
 
-        var invite = Item<ChallengeItemInviteFriend>(card, "InviteFriend", -150, out var inviteButton);
-        invite._captionWord = MenuWindowLayout.Word("Invite a friend");
+        var invite = Item<ChallengeItemInviteFriend>(card, "InviteFriend", -150, "Invite a friend", out var inviteButton);
         invite._messageWord = MenuWindowLayout.Word("Invite a friend to the game and get 100 coins.");
         invite._completedWord = MenuWindowLayout.Word("Challenge completed!");
         invite._youInviteWord = MenuWindowLayout.Word("You invited");
@@ -33,8 +32,7 @@ public sealed class ChallengeTemplates : IContentModule
         invite._buttonInvite = inviteButton;
         invite._flightOverlay = frame.Overlay;
 
-        var amberhold = Item<ChallengeItemAmberhold>(card, "Amberhold", -580, out var amberholdButton);
-        amberhold._captionWord = MenuWindowLayout.Word("Play Amberhold");
+        var amberhold = Item<ChallengeItemAmberhold>(card, "Amberhold", -580, "Play Amberhold", out var amberholdButton);
         amberhold._messageWord = MenuWindowLayout.Word("Install Amberhold and get 200 coins.");
         amberhold._completedWord = MenuWindowLayout.Word("Challenge completed!");
         amberhold._buttonStartWord = MenuWindowLayout.Word("Install");
@@ -49,7 +47,7 @@ public sealed class ChallengeTemplates : IContentModule
         window._amberhold = amberhold;
     }
 
-    private static T Item<T>(Transform card, string name, float top, out Button button) where T : ChallengeItem, new()
+    private static T Item<T>(Transform card, string name, float top, string captionWord, out Button button) where T : ChallengeItem, new()
     {
         var panel = UiBuild.Image(card, name, MenuWindowLayout.Row, new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(620, 400));
         panel.rectTransform.pivot = new Vector2(0.5f, 1);
@@ -57,7 +55,10 @@ public sealed class ChallengeTemplates : IContentModule
         panel.cornerRadius = 30;
         panel.raycastTarget = false;
         var p = panel.transform;
-        var caption = HudTemplates.Label(p, "Caption", "", 40, new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(560, 60), MenuWindowLayout.Ink, outline: 0);
+        // The caption shows its word from the start (the invite item leaves it as it is once a friend came).
+        var word = MenuWindowLayout.Word(captionWord);
+        var caption = HudTemplates.Label(p, "Caption", "", 40, new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(560, 60), MenuWindowLayout.Ink, word,
+            outline: 0);
         var message = HudTemplates.Label(p, "Message", "", 32, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(560, 130), MenuWindowLayout.Ink,
             bold: false, outline: 0);
 
@@ -73,6 +74,7 @@ public sealed class ChallengeTemplates : IContentModule
         coin.gameObject.SetActive(false);
 
         var item = panel.gameObject.AddComponent<T>();
+        item._captionWord = word;
         item._captionSetterText = caption.GetComponent<AutoSetterText>();
         item._messageSetterText = message.GetComponent<AutoSetterText>();
         item._buttonSetterText = button.GetComponentInChildren<AutoSetterText>();
