@@ -11,16 +11,18 @@ public static class UiControls
         var track = UiBuild.Image(parent, name, offColor, anchor, position, size);
         track.shape = ImageShape.RoundedRectangle;
         track.cornerRadius = size.Y / 2;
+        float knobSize = size.Y - 10;
+        // The knob at the left shows while off; the "on" fill covers it with its own knob at the right.
+        var offKnob = UiBuild.Image(track.transform, "OffKnob", Color.white, new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(knobSize, knobSize));
+        offKnob.shape = ImageShape.Ellipse;
+        offKnob.raycastTarget = false;
         var on = UiBuild.FillImage(track.transform, "On", onColor);
         on.shape = ImageShape.RoundedRectangle;
         on.cornerRadius = size.Y / 2;
         on.raycastTarget = false;
-        var knob = UiBuild.Image(on.transform, "Knob", Color.white, new Vector2(1, 0.5f), new Vector2(-size.Y / 2, 0), new Vector2(size.Y - 10, size.Y - 10));
+        var knob = UiBuild.Image(on.transform, "Knob", Color.white, new Vector2(1, 0.5f), new Vector2(-5, 0), new Vector2(knobSize, knobSize));
         knob.shape = ImageShape.Ellipse;
         knob.raycastTarget = false;
-        var offKnob = UiBuild.Image(track.transform, "OffKnob", Color.white, new Vector2(0, 0.5f), new Vector2(size.Y / 2, 0), new Vector2(size.Y - 10, size.Y - 10));
-        offKnob.shape = ImageShape.Ellipse;
-        offKnob.raycastTarget = false;
         var toggle = track.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = track;
         toggle.graphic = on;
@@ -106,9 +108,17 @@ public static class UiControls
         lr.offsetMax = new Vector2(-size.Y, 0);
         label.wordWrap = false;
         label.autoSize = true;
-        var arrow = UiBuild.Text(box.transform, "Arrow", "▼", fontSize * 0.7f, new Vector2(1, 0.5f), new Vector2(-size.Y / 2, 0), new Vector2(size.Y, size.Y),
-            TextAlignment.Center, textColor);
-        arrow.raycastTarget = false;
+        // A chevron of two bars: drawn, so it needs no font.
+        var arrow = UiBuild.Rect(box.transform, "Arrow", new Vector2(1, 0.5f), new Vector2(-size.Y / 2, -2), new Vector2(size.Y * 0.5f, size.Y * 0.3f));
+        arrow.pivot = new Vector2(0.5f, 0.5f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var bar = UiBuild.Image(arrow, "Bar", textColor, new Vector2(0.5f, 0.5f), new Vector2(side * size.Y * 0.09f, 0), new Vector2(size.Y * 0.26f, size.Y * 0.07f));
+            bar.shape = ImageShape.RoundedRectangle;
+            bar.cornerRadius = size.Y * 0.035f;
+            bar.raycastTarget = false;
+            bar.transform.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, -side * MathF.PI / 4);
+        }
         var dropdown = box.gameObject.AddComponent<T>();
         dropdown.targetGraphic = box;
         dropdown.captionText = label;

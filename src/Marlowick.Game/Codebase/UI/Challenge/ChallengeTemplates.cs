@@ -57,19 +57,21 @@ public sealed class ChallengeTemplates : IContentModule
         var p = panel.transform;
         // The caption shows its word from the start (the invite item leaves it as it is once a friend came).
         var word = MenuWindowLayout.Word(captionWord);
-        var caption = HudTemplates.Label(p, "Caption", "", 40, new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(560, 60), MenuWindowLayout.Ink, word,
+        var caption = HudTemplates.Label(p, "Caption", "", 40, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(560, 60), MenuWindowLayout.Ink, word,
             outline: 0);
-        var message = HudTemplates.Label(p, "Message", "", 32, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(560, 130), MenuWindowLayout.Ink,
+        var message = HudTemplates.Label(p, "Message", "", 32, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(560, 140), MenuWindowLayout.Ink,
             bold: false, outline: 0);
 
-        var price = UiBuild.Image(p, "ImagePrice", Color.white, new Vector2(0, 0), new Vector2(110, 74), new Vector2(64, 64), HudTemplates.Art("Coin"));
+        var price = UiBuild.Image(p, "ImagePrice", Color.white, new Vector2(0, 0), new Vector2(40, 48), new Vector2(64, 64), HudTemplates.Art("Coin"));
         price.raycastTarget = false;
-        var priceText = HudTemplates.Label(price.transform, "Price", "", 40, new Vector2(1, 0.5f), new Vector2(54, 0), new Vector2(100, 56),
-            MenuWindowLayout.Ink, outline: 0);
+        var priceText = HudTemplates.Label(price.transform, "Price", "", 40, new Vector2(1, 0.5f), new Vector2(8, 0), new Vector2(110, 56),
+            MenuWindowLayout.Ink, outline: 0, alignment: TextAlignment.Left);
+        priceText.rectTransform.pivot = new Vector2(0, 0.5f);
 
-        button = MenuWindowLayout.WordButton(p, "Button", MenuWindowLayout.Accent, new Vector2(1, 0), new Vector2(-160, 74), new Vector2(260, 96), null);
+        button = MenuWindowLayout.WordButton(p, "Button", MenuWindowLayout.Accent, new Vector2(1, 0), new Vector2(-30, 32), new Vector2(260, 96), null);
 
-        var coin = UiBuild.Image(p, "Coin", Color.white, new Vector2(0, 0), new Vector2(110, 74), new Vector2(64, 64), HudTemplates.Art("Coin"));
+        var coin = UiBuild.Image(p, "Coin", Color.white, new Vector2(0, 0), new Vector2(72, 80), new Vector2(64, 64), HudTemplates.Art("Coin"));
+        coin.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         coin.raycastTarget = false;
         coin.gameObject.SetActive(false);
 
@@ -82,7 +84,7 @@ public sealed class ChallengeTemplates : IContentModule
         item._imagePrice = price;
         item._coinImage = coin;
         item._coinImageRT = coin.rectTransform;
-        item._yCurve = new AnimationCurve(new Keyframe(0, 0, 0, -1.2f), new Keyframe(0.25f, -0.12f), new Keyframe(1, 1, 2.4f, 0));
+        item._yCurve = Trophies.TrophyTemplates.CoinDrop;
         return item;
     }
 }

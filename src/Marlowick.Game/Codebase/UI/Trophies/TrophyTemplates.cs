@@ -26,6 +26,9 @@ public sealed class TrophyTemplates : IContentModule
         Templates.Register(GateTemplate, BuildGate);
     }
 
+    /// <summary>The reward coins' vertical curve: a gentle start, then quicker towards the bottom.</summary>
+    public static AnimationCurve CoinDrop => new(new Keyframe(0, 0, 0, 0.6f), new Keyframe(1, 1, 1.6f, 0));
+
     private static Sprite? Art(string name) => Resources.Load<Sprite>(ArtFolder + name);
 
     private static void BuildWindow(GameObject root)
@@ -61,22 +64,22 @@ public sealed class TrophyTemplates : IContentModule
         card.raycastTarget = false;
         root.AddComponent<LayoutElement>().preferredHeight = RowHeight;
 
-        var photo = UiBuild.Image(root.transform, "FishImage", Color.white, new Vector2(0, 0.5f), new Vector2(104, 8), new Vector2(188, 112));
+        var photo = UiBuild.Image(root.transform, "FishImage", Color.white, new Vector2(0, 0.5f), new Vector2(16, 12), new Vector2(188, 112));
         photo.preserveAspect = true;
         var fishButton = photo.gameObject.AddComponent<Button>();
         fishButton.targetGraphic = photo;
-        var name = HudTemplates.Label(root.transform, "FishName", "", 26, new Vector2(0, 0), new Vector2(104, 24), new Vector2(196, 36),
+        var name = HudTemplates.Label(root.transform, "FishName", "", 26, new Vector2(0, 0), new Vector2(12, 8), new Vector2(196, 36),
             MenuWindowLayout.Ink, outline: 0, bold: false);
 
-        var net = UiBuild.Image(root.transform, "SadokImage", Color.white, new Vector2(0, 0.5f), new Vector2(270, 8), new Vector2(112, 112));
+        var net = UiBuild.Image(root.transform, "SadokImage", Color.white, new Vector2(0, 0.5f), new Vector2(214, 8), new Vector2(112, 112));
         net.preserveAspect = true;
         net.raycastTarget = false;
-        var weight = HudTemplates.Label(root.transform, "TextWeightValue", "", 40, new Vector2(0, 0.5f), new Vector2(396, 14), new Vector2(110, 56),
+        var weight = HudTemplates.Label(root.transform, "TextWeightValue", "", 40, new Vector2(0, 0.5f), new Vector2(334, 16), new Vector2(118, 56),
             MenuWindowLayout.Ink, outline: 0);
-        var unit = HudTemplates.Label(root.transform, "TextWeightKG", "", 26, new Vector2(0, 0.5f), new Vector2(396, -30), new Vector2(110, 34),
+        var unit = HudTemplates.Label(root.transform, "TextWeightKG", "", 26, new Vector2(0, 0.5f), new Vector2(334, -30), new Vector2(118, 34),
             MenuWindowLayout.Ink, MenuWindowLayout.Word("kg"), bold: false, outline: 0);
 
-        var sale = UiBuild.Image(root.transform, "ButtonSale", MenuWindowLayout.Sell, new Vector2(1, 0.5f), new Vector2(-84, 0), new Vector2(150, 92));
+        var sale = UiBuild.Image(root.transform, "ButtonSale", MenuWindowLayout.Sell, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(160, 92));
         sale.shape = ImageShape.RoundedRectangle;
         sale.cornerRadius = 28;
         sale.outlineColor = Color.white;
@@ -88,14 +91,17 @@ public sealed class TrophyTemplates : IContentModule
         var sum = HudTemplates.Label(sale.transform, "TextSummtValue", "", 38, new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(84, 60), Color.white,
             outline: 2);
 
-        var indicator = UiBuild.Image(root.transform, "LoadIndictor", MenuWindowLayout.Sell, new Vector2(1, 0.5f), new Vector2(-84, 0), new Vector2(80, 80));
+        var indicator = UiBuild.Image(root.transform, "LoadIndictor", MenuWindowLayout.Sell, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(80, 80));
+        indicator.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         indicator.shape = ImageShape.Ellipse;
         indicator.type = ImageType.Filled;
         indicator.fillMethod = FillMethod.Radial360;
         indicator.raycastTarget = false;
         indicator.gameObject.SetActive(false);
 
-        var coin = UiBuild.Image(root.transform, "CoinImage", Color.white, new Vector2(1, 0.5f), new Vector2(-125, 0), new Vector2(64, 64), HudTemplates.Art("Coin"));
+        // Over the coin of the sale button, pivot in the middle: that is the point that lands on the target.
+        var coin = UiBuild.Image(root.transform, "CoinImage", Color.white, new Vector2(1, 0.5f), new Vector2(-122, 0), new Vector2(64, 64), HudTemplates.Art("Coin"));
+        coin.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         coin.raycastTarget = false;
         coin.gameObject.SetActive(false);
 
@@ -115,9 +121,9 @@ public sealed class TrophyTemplates : IContentModule
         item.LoadIndictor = indicator;
         item.CoinImage = coin;
         item.CoinImageRT = coin.rectTransform;
-        // Out of the row with a little lift, then a slow drop to the bottom.
+        // Sideways smoothly, down a little faster at the end.
         item.XCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
-        item.YCurve = new AnimationCurve(new Keyframe(0, 0, 0, -1.2f), new Keyframe(0.25f, -0.12f), new Keyframe(1, 1, 2.4f, 0));
+        item.YCurve = CoinDrop;
     }
 
     private static void BuildGate(GameObject root)

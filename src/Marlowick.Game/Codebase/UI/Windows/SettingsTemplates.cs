@@ -40,8 +40,6 @@ public sealed class SettingsTemplates : IContentModule
         dropdown.maxListHeight = 62 * 16;
         dropdown.itemFontSize = 32;
         dropdown.itemTextColor = MenuWindowLayout.Ink;
-        var arrow = dropdown.transform.Children.First(c => c.gameObject.name == "Arrow").gameObject.GetComponent<TextLabel>()!;
-        arrow.font = AllServices.Container.Single<IStaticDataService>()?.ForFont(SystemLanguage.English)?._FontAsset.Value;
         y -= 130;
 
         var nature = Switch(card, "ToggleSoundNature", "Nature sounds", ref y);
