@@ -117,7 +117,7 @@ public static class UiControls
             bar.shape = ImageShape.RoundedRectangle;
             bar.cornerRadius = size.Y * 0.035f;
             bar.raycastTarget = false;
-            bar.transform.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, -side * MathF.PI / 4);
+            bar.transform.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, side * MathF.PI / 4);
         }
         var dropdown = box.gameObject.AddComponent<T>();
         dropdown.targetGraphic = box;

@@ -36,8 +36,9 @@ public sealed class SettingsTemplates : IContentModule
         var box = (Image)dropdown.targetGraphic!;
         box.outlineColor = MenuWindowLayout.Ink;
         box.outlineWidth = 3;
-        dropdown.itemHeight = 62;
-        dropdown.maxListHeight = 62 * 16;
+        // All sixteen languages fit below the closed list without scrolling.
+        dropdown.itemHeight = 57;
+        dropdown.maxListHeight = 57 * 16;
         dropdown.itemFontSize = 32;
         dropdown.itemTextColor = MenuWindowLayout.Ink;
         y -= 130;
