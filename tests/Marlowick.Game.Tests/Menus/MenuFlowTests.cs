@@ -5,6 +5,7 @@ using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
+using Marlowick.Codebase.Infrastructure.Services.Windows;
 using Marlowick.Codebase.StaticData.Windows;
 using Marlowick.Codebase.UI.Elements;
 using Marlowick.Codebase.UI.Trophies;
@@ -78,6 +79,36 @@ public sealed class MenuFlowTests
         Assert.Equal(1500, saved.gameData.fishData.GetFishWeight(FishID.Perch));
         var dump = SaveImage.Describe(SaveImage.ReadFile(SaveLoadService.GetFileNameWithPath()));
         Assert.Contains((coins + sum).ToString(System.Globalization.CultureInfo.InvariantCulture), dump, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_cross_promotion_referrer_id_is_made_once_and_is_in_the_saved_file_before_the_store_opens()
+    {
+        var previous = Codebase.UI.Challenge.ApplicationUrl.Opener;
+        var opener = new Platform.RecordingUrlOpener();
+        Codebase.UI.Challenge.ApplicationUrl.Opener = opener;
+        try
+        {
+            using var game = Boot();
+            Service().StoredData.gameSettingsData.amberholdLinkID = "";
+            GameTestHost.Service<IWindowService>().Open(WindowId.ChallengeWindow);
+            game.Step(2);
+            var window = WindowTestKit.LiveWindows().OfType<Codebase.UI.Challenge.ChallengeWindow>().Single();
+            WindowTestKit.Click(game, (RectTransform)window._amberhold!._buttonAction!.transform);
+            string id = SavedFile().gameSettingsData.amberholdLinkID;
+            Assert.True(Guid.TryParseExact(id, "D", out _));
+            Assert.EndsWith("=" + id, Assert.Single(opener.Opened), StringComparison.Ordinal);
+            game.RunFor(3.2);
+            WindowTestKit.Click(game, (RectTransform)window._amberhold._buttonAction.transform);
+            Assert.Equal(2, opener.Opened.Count);
+            Assert.Equal(id, SavedFile().gameSettingsData.amberholdLinkID);
+        }
+        finally
+        {
+            Codebase.UI.Challenge.ApplicationUrl.Opener = previous;
+        }
+
+        static IPersistentDataService Service() => GameTestHost.Service<IPersistentDataService>();
     }
 
     [Fact]
