@@ -50,15 +50,12 @@ public sealed class MenuFlowTests
         data.gameData.fishData.AddFish(FishID.Carp, 700);
         data.gameData.fishData.AddFish(FishID.Perch, 1500);
         int coins = data.gameData.coinsData.coinsCount, xp = data.gameData.xp;
-        // The advertising stand-in does not answer yet; answer as the service does once the interstitial closed.
-        var bus = GameTestHost.Service<IEventBusService>();
-        bus.SubscribeToEvent(EventID.ShowInterstitialAD, () => bus.SendEvent(EventID.InterstitialAdsShowed, 1));
+        // Without ads: the gate in front of the list has tests of its own.
+        data.gameSettingsData.isAdsEnabled = false;
 
         ClickHudButton(game, WindowId.Trophy);
         var window = WindowTestKit.LiveWindows().OfType<TrophyWindow>().Single();
-        var gate = WindowTestKit.LiveWindows().OfType<NeedADSWindow>().Single();
-        WindowTestKit.Click(game, (RectTransform)gate._buttonShowAds!.transform);
-        Assert.True(gate.IsClosed);
+        Assert.Single(WindowTestKit.LiveWindows());
 
         var carp = window.Items.Single(i => i.Fish!._idFish == FishID.Carp);
         int sum = carp.SumSell;

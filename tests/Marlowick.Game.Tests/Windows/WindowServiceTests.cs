@@ -68,9 +68,12 @@ public sealed class WindowServiceTests
         Assert.Equal(config!.Prefab.Path, window.gameObject.name);
         Assert.Equal("UIRoot", window.transform.parent?.gameObject.tag);
         Assert.Equal(config.StopGameWhenOpen, window.StopsGame);
-        // The catch windows close only through their choices (keep or release, watch or decline); the ad gate's
-        // close button is its own, as it closes the trophy list too.
-        if (id is not (WindowId.CatchedFishInfoWindow or WindowId.CatchedAdsInfoWindow or WindowId.NeedADSWindow)) Assert.NotNull(window.CloseButton);
+        // The catch windows close only through their choices (keep or release, watch or decline); the shop, the
+        // lake window and the ad gate through buttons of their own (which load a lake, reopen the shop, close
+        // the trophies too), the wait window when it is told to.
+        if (id is not (WindowId.CatchedFishInfoWindow or WindowId.CatchedAdsInfoWindow or WindowId.Shop or WindowId.ShopLocationSelect
+                or WindowId.WaitWindow or WindowId.NeedADSWindow))
+            Assert.NotNull(window.CloseButton);
     }
 
     [Fact]

@@ -7,12 +7,11 @@ using Marlowick.Engine.UI;
 
 namespace Marlowick.Codebase.UI.Trophies;
 
-/// <summary>The trophy window, its list row ("TrophyListItem") and the ad gate in front of it.</summary>
+/// <summary>The trophy window and its list row ("TrophyListItem").</summary>
 public sealed class TrophyTemplates : IContentModule
 {
     public const string TrophyWindowTemplate = "TrophyWindow";
     public const string RowTemplate = "TrophyListItem";
-    public const string GateTemplate = "NeedADSWindow";
     public const string ArtFolder = "Art/Trophies/";
     public const float RowHeight = 156;
 
@@ -23,7 +22,6 @@ public sealed class TrophyTemplates : IContentModule
     {
         Templates.Register(TrophyWindowTemplate, BuildWindow);
         Templates.RegisterInterface(RowTemplate, BuildRow);
-        Templates.Register(GateTemplate, BuildGate);
     }
 
     /// <summary>The reward coins' vertical curve: a gentle start, then quicker towards the bottom.</summary>
@@ -124,19 +122,5 @@ public sealed class TrophyTemplates : IContentModule
         // Sideways smoothly, down a little faster at the end.
         item.XCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         item.YCurve = CoinDrop;
-    }
-
-    private static void BuildGate(GameObject root)
-    {
-        var window = WindowTemplates.BuildWindow<NeedADSWindow>(root, "Watch an ad", "Watch a short ad to see your trophies.");
-        var frame = root.transform.Children.First(c => c.gameObject.name == "SafeArea").Children[0];
-        var message = frame.Children.First(c => c.gameObject.name == "Message") as RectTransform;
-        if (message != null) message.anchoredPosition = new Vector2(0, 60);
-        var watch = MenuWindowLayout.WordButton(frame, "WatchButton", MenuWindowLayout.Sell, new Vector2(0.5f, 0), new Vector2(0, 210),
-            new Vector2(320, 100), MenuWindowLayout.Word("Watch"));
-        window._buttonShowAds = watch;
-        // The gate's own close button also closes the trophy list behind it, so it is not the plain close.
-        window._buttonCloseWindow = window.CloseButton;
-        window.CloseButton = null;
     }
 }

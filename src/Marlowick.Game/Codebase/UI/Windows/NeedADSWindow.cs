@@ -6,10 +6,7 @@ using Marlowick.Engine.UI;
 
 namespace Marlowick.Codebase.UI.Windows;
 
-/// <summary>
-/// The gate in front of the trophy list: watch an interstitial to go on, or close the gate and with it the
-/// trophy list. A failed ad shows the error window and leaves the gate open for another try.
-/// </summary>
+/// <summary>The gate in front of the trophies: watch an interstitial to go on, or close both.</summary>
 public sealed class NeedADSWindow : WindowBase
 {
     public Button? _buttonShowAds;
@@ -30,8 +27,7 @@ public sealed class NeedADSWindow : WindowBase
 
     public void SowAdsClick() => _eventBusService?.SendEvent(EventID.ShowInterstitialAD);
 
-    // A shown interstitial reports twice (shown, then closed), often in one frame: the second report
-    // finds the gate already closed and does nothing.
+    /// <summary>A shown ad (1) opens the way; a failed one shows the error and leaves the gate for another try.</summary>
     public void OnInterstitialShowed(int result)
     {
         if (IsClosed) return;
