@@ -3,6 +3,7 @@ using Marlowick.Codebase.Infrastructure.Content;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf;
 using Marlowick.Engine;
 using Marlowick.Engine.RaylibBackend;
+using Marlowick.Play;
 
 namespace Marlowick.Desktop;
 
@@ -10,7 +11,10 @@ public static class Program
 {
     public static string Usage => CommandLine.Usage;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable);
+
+    /// <summary>Runs the program with <paramref name="environment"/> in place of the process's environment variables.</summary>
+    internal static int Run(string[] args, Func<string, string?> environment)
     {
         CommandLine options;
         try
@@ -28,20 +32,79 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (PathProblem(options) is { } badPath)
+        {
+            Console.Error.WriteLine(badPath);
+            return 2;
+        }
+        if (!options.Headless && options.DumpSave == null && DisplayCheck.Problem(environment) is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+
         if (options.DumpSave != null) return DumpSave(options.DumpSave);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>Paths on the command line that name the wrong kind of thing, found before anything runs.</summary>
+    internal static string? PathProblem(CommandLine o)
+    {
+        if (o.DataDir != null && File.Exists(Path.GetFullPath(o.DataDir)))
+            return $"--data-dir {o.DataDir}: is a file, not a folder.";
+        if (o.Screenshot != null)
+        {
+            var full = Path.GetFullPath(o.Screenshot);
+            if (Directory.Exists(full)) return $"--screenshot {o.Screenshot}: is a folder; give a file name ending in .png.";
+            var parent = Path.GetDirectoryName(full);
+            if (parent != null && File.Exists(parent)) return $"--screenshot {o.Screenshot}: {parent} is a file, not a folder.";
+        }
+        return null;
+    }
+
+    /// <summary>Null when the game can keep files in the existing <paramref name="folder"/>; otherwise why it cannot.</summary>
+    internal static string? DataFolderProblem(string folder)
+    {
+        try
+        {
+            using (new FileStream(Path.Combine(folder, $".write-check-{Environment.ProcessId}"), FileMode.Create,
+                       FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "no files can be made there";
+        }
+        catch (IOException e)
+        {
+            // The system's reason ("Read-only file system"), without the name of the probe file.
+            int path = e.Message.IndexOf(" : '", StringComparison.Ordinal);
+            return path > 0 ? e.Message[..path] : e.Message;
+        }
     }
 
     private static void PrepareDevice(CommandLine o)
     {
         if (o.DataDir != null) Device.PersistentDataPath = Path.GetFullPath(o.DataDir);
+        // A folder that cannot even be made is the data folder's own failure; one that exists but takes no
+        // files lets the game play on, and the player should know that it will not keep anything.
+        if (DataFolderProblem(Device.PersistentDataPath) is { } why)
+            Console.Error.WriteLine($"Progress will not be saved: the data folder {Device.PersistentDataPath} cannot be written ({why}).");
         DeploymentSettings.SearchFolders.Clear();
         DeploymentSettings.SearchFolders.Add(Device.PersistentDataPath);
         DeploymentSettings.Reload();
+        Codebase.Infrastructure.Platform.PlatformSetup.OfflineRequested = o.Offline;
     }
 
     internal static int RunHeadless(CommandLine o)
     {
+        if (!LoadPlay(o, screenshot: null, out var play)) return 2;
         var host = new HeadlessHost(o.Seed ?? Environment.TickCount, DateTime.Now);
         Action<LogEntry> sink = e => Console.Out.WriteLine(FormatLog(e));
         Debug.AddSink(sink);
@@ -52,10 +115,11 @@ public static class Program
             for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
             {
                 host.Step();
-                if (Application.QuitRequested) break;
+                play?.AfterFrame();
+                if (play is { Finished: true } || Application.QuitRequested) break;
             }
             Console.Out.Flush();
-            return 0;
+            return play == null ? 0 : EndPlay(play, o);
         }
         finally
         {
@@ -64,8 +128,21 @@ public static class Program
     }
 
     /// <summary>Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames.</summary>
-    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true)
+    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true, double? fixedFrameSeconds = null)
     {
+        if (!LoadPlay(o, RaylibHost.SaveScreenshot, out var play)) return 2;
+        if (play != null)
+        {
+            // The script is the player: the mouse and keys of the window do not reach the game.
+            realInput = false;
+            var inner = onFrame;
+            onFrame = f =>
+            {
+                inner?.Invoke(f);
+                play.AfterFrame();
+                if (play.Finished) f.Stop();
+            };
+        }
         AudioBackend.Current = new RaylibAudioOutput();
         var hostOptions = new RaylibHostOptions
         {
@@ -74,6 +151,7 @@ public static class Program
             Seed = o.Seed ?? Environment.TickCount,
             OnFrame = onFrame,
             RealInput = realInput,
+            FixedFrameSeconds = fixedFrameSeconds,
         };
         Action<LogEntry> sink = e =>
         {
@@ -82,11 +160,12 @@ public static class Program
         Debug.AddSink(sink);
         try
         {
-            return RaylibHost.Run(hostOptions, () =>
+            int code = RaylibHost.Run(hostOptions, () =>
             {
                 PrepareDevice(o);
                 GameSetup.Boot();
             });
+            return play == null ? code : EndPlay(play, o);
         }
         finally
         {
@@ -95,9 +174,40 @@ public static class Program
         }
     }
 
+    /// <summary>Reads the --play script, if any; false (after saying why) when it cannot be read.</summary>
+    private static bool LoadPlay(CommandLine o, Action<string>? screenshot, out PlayRunner? play)
+    {
+        play = null;
+        if (o.Play == null) return true;
+        try
+        {
+            play = new PlayRunner(PlayScript.Load(o.Play), Path.GetFileName(o.Play), screenshot, Console.Out);
+            return true;
+        }
+        catch (PlayScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The exit code of a scripted run: 0 when the script ran to its end, 3 with the reason otherwise.</summary>
+    private static int EndPlay(PlayRunner play, CommandLine o)
+    {
+        play.Stopped(o.Frames is { } n ? $"the run stopped after {n} frames, before the script ended" : "the game stopped before the script ended");
+        Console.Out.Flush();
+        if (play.Failure != null) Console.Error.WriteLine(play.Failure);
+        return play.ExitCode;
+    }
+
     /// <summary>Prints a save file (current or old format) as text, or names what is wrong with it.</summary>
     public static int DumpSave(string file)
     {
+        if (Directory.Exists(file))
+        {
+            Console.Error.WriteLine($"{file}: is a folder, not a save file.");
+            return 1;
+        }
         try
         {
             Console.Out.Write(SaveImage.Describe(SaveImage.ReadFile(file)));

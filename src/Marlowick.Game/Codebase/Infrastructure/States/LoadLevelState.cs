@@ -44,6 +44,8 @@ public sealed class LoadLevelState : IPayLoadedState<string>
     {
         Debug.Log("Loading lake " + sceneName);
         _curtain.Show();
+        // Windows do not survive the scene change, so neither does the way back through them.
+        _persistentDataService.WindowStack?.Clear();
         _gameFactory.SetCurrentLevel(_persistentDataService.StoredData.gameData.levelData.selectedLevelID);
         _sceneLoader.Load(sceneName, OnLoaded);
     }

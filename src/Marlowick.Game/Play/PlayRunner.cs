@@ -1,0 +1,256 @@
+using System.Numerics;
+using Marlowick.Codebase.Infrastructure;
+using Marlowick.Codebase.Infrastructure.States;
+using Marlowick.Codebase.Logic;
+using Marlowick.Codebase.UI.Windows;
+using Marlowick.Engine;
+using Marlowick.Engine.UI;
+
+namespace Marlowick.Play;
+
+/// <summary>
+/// Plays a script of player actions against the running game. The host calls <see cref="AfterFrame"/>
+/// once after each frame it stepped (and drew); input for the next frame goes through the input feed, as
+/// a player's would. The script starts once the first lake is up. It presses only what a player could:
+/// a button that is hidden, switched off or covered by another window counts as missing.
+/// </summary>
+public sealed class PlayRunner
+{
+    public const int Passed = 0;
+    public const int Failed = 3;
+    public const double StartSeconds = 120;
+
+    /// <summary>About 4.5 g: a firm shake.</summary>
+    public static readonly Vector3 ShakeAcceleration = new(3.0f, 3.2f, -1.0f);
+    public static readonly Vector3 RestAcceleration = new(0, 0, -1);
+
+    private readonly IReadOnlyList<PlayStep> _steps;
+    private readonly string _name;
+    private readonly Action<string>? _screenshot;
+    private readonly TextWriter _log;
+
+    private bool _started;
+    private double _startDeadline = double.NaN;
+    private int _index;
+    private IEnumerator<bool>? _current;
+
+    /// <param name="screenshot">Saves the frame just drawn; null on headless runs, which skip screenshots.</param>
+    public PlayRunner(IReadOnlyList<PlayStep> steps, string name, Action<string>? screenshot, TextWriter log)
+    {
+        _steps = steps;
+        _name = name;
+        _screenshot = screenshot;
+        _log = log;
+    }
+
+    public bool Finished { get; private set; }
+    public int ExitCode { get; private set; } = Passed;
+
+    /// <summary>The one line that says why the script failed (null while it has not).</summary>
+    public string? Failure { get; private set; }
+
+    public static bool LakeIsUp()
+    {
+        var state = EngineObject.FindObjectOfType<GameBootstrapper>()?.Game?._stateMachine.ActiveState;
+        return state is GameLoopState or ChampionShipLoopState && EngineObject.FindObjectOfType<LoadingCurtain>() == null;
+    }
+
+    /// <summary>Runs the script as far as it can go before the next frame.</summary>
+    public void AfterFrame()
+    {
+        if (Finished) return;
+        if (!_started)
+        {
+            if (double.IsNaN(_startDeadline)) _startDeadline = Time.timeAsDouble + StartSeconds;
+            if (!LakeIsUp())
+            {
+                if (Time.timeAsDouble >= _startDeadline) Fail(null, $"the game did not reach a lake within {StartSeconds} s");
+                return;
+            }
+            _started = true;
+        }
+        while (!Finished)
+        {
+            if (_index >= _steps.Count)
+            {
+                Finished = true;
+                _log.WriteLine($"play: {_name}: all {_steps.Count} actions done");
+                return;
+            }
+            var step = _steps[_index];
+            if (_current == null)
+            {
+                _log.WriteLine($"play: {_name}:{step.Line}: {step.Source}");
+                _current = Run(step).GetEnumerator();
+            }
+            // Each yield waits one frame; the routine ends when the action is done.
+            if (_current.MoveNext()) return;
+            _current = null;
+            if (!Finished) _index++;
+        }
+    }
+
+    /// <summary>Ends a run the host had to stop (its frame limit) before the script was done.</summary>
+    public void Stopped(string why)
+    {
+        if (!Finished) Fail(_index < _steps.Count ? _steps[_index] : null, why);
+    }
+
+    private IEnumerable<bool> Run(PlayStep step)
+    {
+        switch (step.Verb)
+        {
+            case "wait":
+            {
+                double end = Time.timeAsDouble + step.Seconds;
+                while (Time.timeAsDouble < end - 1e-9) yield return true;
+                break;
+            }
+            case "wait-until":
+            {
+                double end = Time.timeAsDouble + step.Seconds;
+                while (!VisibleLabels().Any(l => l.Contains(step.Text, StringComparison.Ordinal)))
+                {
+                    if (Time.timeAsDouble >= end - 1e-9)
+                    {
+                        Fail(step, $"no visible label contained \"{step.Text}\" within {step.Seconds} s");
+                        yield break;
+                    }
+                    yield return true;
+                }
+                break;
+            }
+            case "wait-for-lake":
+            {
+                double end = Time.timeAsDouble + step.Seconds;
+                // A lake change starts on the frame after the click: give it that frame.
+                yield return true;
+                while (!LakeIsUp())
+                {
+                    if (Time.timeAsDouble >= end - 1e-9)
+                    {
+                        Fail(step, $"no lake was up within {step.Seconds} s");
+                        yield break;
+                    }
+                    yield return true;
+                }
+                break;
+            }
+            case "click":
+            {
+                var (button, why) = FindButton(step.Text);
+                if (button == null)
+                {
+                    Fail(step, why);
+                    yield break;
+                }
+                var at = EventSystem.ScreenCenterOf((RectTransform)button.transform);
+                Input.Feed.Pointer(at, true);
+                yield return true;
+                Input.Feed.Pointer(at, false);
+                yield return true;
+                // One more frame, so that a window the click opened has set itself up before the next action looks.
+                yield return true;
+                break;
+            }
+            case "press":
+                Input.Feed.PressKey(step.Key);
+                yield return true;
+                yield return true;
+                break;
+            case "shake":
+                Input.Feed.Acceleration = ShakeAcceleration;
+                yield return true;
+                Input.Feed.Acceleration = RestAcceleration;
+                yield return true;
+                break;
+            case "expect":
+                if (!VisibleLabels().Any(l => l.Contains(step.Text, StringComparison.Ordinal)))
+                    Fail(step, $"no visible label contains \"{step.Text}\"");
+                break;
+            case "expect-window":
+                if (!OpenWindows().Any(w => WindowMatches(w, step.Text))) Fail(step, $"no window \"{step.Text}\" is open");
+                break;
+            case "expect-no-window":
+                if (OpenWindows().Any(w => WindowMatches(w, step.Text))) Fail(step, $"the window \"{step.Text}\" is open");
+                break;
+            case "screenshot":
+                if (_screenshot == null)
+                {
+                    _log.WriteLine($"play: {_name}:{step.Line}: no window to take a screenshot of, skipped");
+                }
+                else
+                {
+                    string path = Path.GetFullPath(step.Text);
+                    var folder = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                    _screenshot(path);
+                }
+                break;
+        }
+    }
+
+    private void Fail(PlayStep? step, string why)
+    {
+        string where = step == null ? _name : $"{_name}:{step.Line}: {step.Source}";
+        Failure = $"{where}: {why} | windows: {Quoted(OpenWindows().Select(w => w.gameObject.name))} | labels: {Quoted(VisibleLabels().Take(60))}";
+        ExitCode = Failed;
+        Finished = true;
+    }
+
+    private static string Quoted(IEnumerable<string> items)
+    {
+        var list = items.Select(s => "\"" + s.Replace("\n", " ", StringComparison.Ordinal) + "\"").ToList();
+        return list.Count == 0 ? "none" : string.Join(", ", list);
+    }
+
+    // ------------------------------------------------------------------ what a player sees
+
+    /// <summary>Names match ignoring case and a leading underscore (a field's name or its object's).</summary>
+    public static bool NameMatches(string objectName, string wanted) =>
+        string.Equals(objectName.TrimStart('_'), wanted.TrimStart('_'), StringComparison.OrdinalIgnoreCase);
+
+    public static List<WindowBase> OpenWindows() =>
+        EngineObject.FindObjectsOfType<WindowBase>().Where(w => !w.IsClosed && w.gameObject.activeInHierarchy).ToList();
+
+    private static bool WindowMatches(WindowBase w, string name) =>
+        NameMatches(w.gameObject.name, name) || NameMatches(w.GetType().Name, name) || NameMatches(w.gameObject.name, name + "Window");
+
+    /// <summary>The texts of the labels a player can see now, in the game's language.</summary>
+    public static List<string> VisibleLabels() =>
+        EngineObject.FindObjectsOfType<TextLabel>()
+            .Where(l => l.isActiveAndEnabled && l.text.Length > 0 && l.color.a > 0.05f && l.GroupAlpha() > 0.05f && OnActiveCanvas(l.rectTransform))
+            .Select(l => l.text.Trim())
+            .Where(t => t.Length > 0)
+            .ToList();
+
+    private static bool OnActiveCanvas(RectTransform rt) => rt.Canvas is { } c && c.isActiveAndEnabled;
+
+    /// <summary>The button a player would press for <paramref name="target"/>: by object name, else by its label.</summary>
+    public static (Button? Button, string Why) FindButton(string target)
+    {
+        var all = EngineObject.FindObjectsOfType<Button>();
+        var named = all.Where(b => NameMatches(b.gameObject.name, target)).ToList();
+        if (named.Count == 0)
+            named = all.Where(b => b.GetComponentsInChildren<TextLabel>().Any(l => l.isActiveAndEnabled && string.Equals(l.text.Trim(), target, StringComparison.Ordinal))).ToList();
+        if (named.Count == 0)
+            named = all.Where(b => b.GetComponentsInChildren<TextLabel>().Any(l => l.isActiveAndEnabled && string.Equals(l.text.Trim(), target, StringComparison.OrdinalIgnoreCase))).ToList();
+        if (named.Count == 0) return (null, $"no visible button named or labelled \"{target}\"");
+
+        string why = $"the button \"{target}\" is hidden";
+        foreach (var b in named)
+        {
+            if (!b.gameObject.activeInHierarchy || b.transform is not RectTransform rt || !OnActiveCanvas(rt)) continue;
+            if (!b.IsInteractable())
+            {
+                why = $"the button \"{target}\" is switched off";
+                continue;
+            }
+            var hit = EventSystem.HitTest(EventSystem.ScreenCenterOf(rt));
+            var owner = hit == null ? null : EventSystem.SelectableFor(hit.Value.Graphic);
+            if (owner == b) return (b, "");
+            why = $"the button \"{target}\" is covered by \"{(hit == null ? "nothing that takes the pointer" : hit.Value.Graphic.gameObject.name)}\"";
+        }
+        return (null, why);
+    }
+}

@@ -1,0 +1,237 @@
+using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Infrastructure.Services;
+using Marlowick.Codebase.Infrastructure.Services.PersistentData;
+using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
+using Marlowick.Codebase.Infrastructure.Services.StaticData;
+using Marlowick.Codebase.FishingRods;
+using Marlowick.Codebase.Level;
+using Marlowick.Engine;
+using Marlowick.Play;
+using Marlowick.Tests.Shared;
+
+namespace Marlowick.Desktop.Tests.Play;
+
+/// <summary>Scripted play (--play) of the real game, headless, with the example scripts of docs/scripts.</summary>
+[Collection(GameRunCollection.Name)]
+public sealed class PlayScriptTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("marlowick-play-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string Example(string name) => Path.Combine(AppContext.BaseDirectory, "scripts", name);
+
+    private string SaveFile => Path.Combine(_dir, SaveLoadService.StoredDataFileName);
+
+    private static (int Code, string Out, string Err) RunMain(params string[] args)
+    {
+        var oldOut = Console.Out;
+        var oldErr = Console.Error;
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            return (Program.Main(args), stdout.ToString(), stderr.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    private (int Code, string Out, string Err) Play(string script) =>
+        RunMain("--headless", "--seed", "5", "--data-dir", _dir, "--play", script);
+
+    private string Script(string text)
+    {
+        var path = Path.Combine(_dir, "test.play");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>A new game saved with the given coins (booted headless once, as the game itself would).</summary>
+    private void NewGameWithCoins(Func<IStaticDataService, int> coins)
+    {
+        var host = new HeadlessHost(5);
+        Device.PersistentDataPath = _dir;
+        GameSetup.Boot();
+        Assert.True(host.RunUntil(PlayRunner.LakeIsUp, 30));
+        var data = AllServices.Container.Single<IPersistentDataService>()!;
+        data.StoredData.gameData.coinsData.coinsCount = coins(AllServices.Container.Single<IStaticDataService>()!);
+        AllServices.Container.Single<ISaveLoadService>()!.SaveStoredData();
+        AllServices.ResetAll();
+    }
+
+    private string Dump()
+    {
+        var (code, output, err) = RunMain("--dump-save", SaveFile);
+        Assert.True(code == 0, err);
+        return output;
+    }
+
+    [Fact]
+    public void The_rod_script_buys_and_equips_the_second_rod_for_exactly_its_price()
+    {
+        int price = 0;
+        NewGameWithCoins(c => (price = c.ForFishingRod(FishingRodID.FishingRod2)!.GetElementPrice()) + 17);
+        var (code, output, err) = Play(Example("buy-next-rod.play"));
+        Assert.True(code == 0, err + output);
+        Assert.True(price > 0);
+        string dump = Dump();
+        Assert.Contains("coinsCount: 17\n", dump);
+        Assert.Contains("[1] FishingRod2 (2)", dump);
+        Assert.Contains("selectedFishingRodID: FishingRod2 (2)", dump);
+    }
+
+    [Fact]
+    public void The_lake_script_buys_and_applies_the_second_lake_and_the_next_run_starts_on_it()
+    {
+        NewGameWithCoins(c => c.ForLevel(LevelID.Level_Europe_2)!.GetElementPrice());
+        var (code, output, err) = Play(Example("buy-second-lake.play"));
+        Assert.True(code == 0, err + output);
+        Assert.Contains("Scene loaded: Level_Europe_2", output);
+        string dump = Dump();
+        Assert.Contains("coinsCount: 0\n", dump);
+        Assert.Contains("selectedLevelID: Level_Europe_2 (2)", dump);
+
+        var (again, next, _) = RunMain("--headless", "--frames", "300", "--seed", "5", "--data-dir", _dir);
+        Assert.Equal(0, again);
+        Assert.Contains("Scene loaded: Level_Europe_2", next);
+        Assert.DoesNotContain("Scene loaded: Level_Europe_1", next);
+    }
+
+    [Fact]
+    public void The_no_money_script_reaches_the_coin_window_and_skips_its_screenshot_headless()
+    {
+        var (code, output, err) = Play(Example("no-money.play"));
+        Assert.True(code == 0, err + output);
+        Assert.Contains("no window to take a screenshot of, skipped", output);
+    }
+
+    [Theory]
+    [InlineData("click _buttonBuy", "no visible button named or labelled \"_buttonBuy\"")]
+    // The HUD's shop button lies under the open shop's shade.
+    [InlineData("click ShopButton\nclick ShopButton", "is covered by")]
+    // The first item has no previous one: the arrow is hidden.
+    [InlineData("click ShopButton\nclick _buttonHook\nclick _btnPrev", "no visible button named or labelled \"_btnPrev\"")]
+    [InlineData("wait-until \"Nothing like this\" 0.5", "no visible label contained \"Nothing like this\" within 0.5 s")]
+    [InlineData("expect Nothing like this", "no visible label contains \"Nothing like this\"")]
+    [InlineData("expect-window ShopItem", "no window \"ShopItem\" is open")]
+    [InlineData("click ShopButton\nexpect-no-window Shop", "the window \"Shop\" is open")]
+    public void A_failed_expectation_or_a_missing_target_exits_3_with_one_line_naming_it(string script, string why)
+    {
+        var lines = script.Split('\n');
+        var (code, _, err) = Play(Script("# a comment\n\n" + script + "\nexpect never reached\n"));
+        Assert.Equal(3, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"test.play:{lines.Length + 2}: {lines[^1]}: ", line);
+        Assert.Contains(why, line);
+        Assert.Contains("| windows: ", line);
+        Assert.Contains("| labels: ", line);
+    }
+
+    [Fact]
+    public void Waits_press_and_shake_run_and_the_labels_and_windows_are_found_in_the_game_language()
+    {
+        var (code, output, err) = Play(Script("wait 0.5\npress Space\nshake\nwait-until Close 0\nclick Settings\n"));
+        // The heads-up display has no button labelled "Settings"; its button is named SettingsButton.
+        Assert.Equal(3, code);
+        Assert.Contains("test.play:4: wait-until Close 0: no visible label contained", err);
+        Assert.Contains("test.play:3: shake", output);
+
+        (code, output, err) = Play(Script("click SettingsButton\nexpect-window SettingsWindow\nwait-until Settings\nclick close\nexpect-no-window Settings\n"));
+        Assert.True(code == 0, err + output);
+    }
+
+    [Theory]
+    [InlineData("jump", "test.play:1: unknown action")]
+    [InlineData("wait", "test.play:1: usage: wait SECONDS")]
+    [InlineData("wait -1", "test.play:1: usage: wait SECONDS")]
+    [InlineData("wait soon", "test.play:1: usage: wait SECONDS")]
+    [InlineData("press Tab", "test.play:1: unknown key")]
+    [InlineData("click", "test.play:1: usage: click NAME-OR-LABEL")]
+    [InlineData("expect \"unclosed", "test.play:1: usage: expect TEXT")]
+    [InlineData("wait-until \"Buy\" later", "test.play:1: usage: wait-until TEXT [SECONDS]")]
+    [InlineData("shake hard", "test.play:1: usage: shake")]
+    public void A_script_that_cannot_be_read_exits_2_before_the_game_starts(string script, string message)
+    {
+        var (code, output, err) = Play(Script(script));
+        Assert.Equal(2, code);
+        Assert.StartsWith(message, err);
+        Assert.DoesNotContain("Scene loaded", output);
+    }
+
+    [Fact]
+    public void A_missing_script_file_exits_2()
+    {
+        var (code, _, err) = Play(Path.Combine(_dir, "nope.play"));
+        Assert.Equal(2, code);
+        Assert.Contains("cannot read the play script", err);
+    }
+
+    [Fact]
+    public void Quoted_texts_keep_their_spaces_and_may_be_followed_by_a_time_limit()
+    {
+        var steps = PlayScript.Parse("wait-until \" In use \" 2.5\nwait-until In use 2\nclick \"Get coins\"\nscreenshot shots/a b.png\n", "t");
+        Assert.Equal((" In use ", 2.5), (steps[0].Text, steps[0].Seconds));
+        Assert.Equal(("In use 2", PlayScript.DefaultWaitUntilSeconds), (steps[1].Text, steps[1].Seconds));
+        Assert.Equal("Get coins", steps[2].Text);
+        Assert.Equal("shots/a b.png", steps[3].Text);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, steps.Select(s => s.Line));
+    }
+
+    [Theory]
+    [InlineData("_closeButton", "CloseButton", true)]
+    [InlineData("closebutton", "CloseButton", true)]
+    [InlineData("_buttonBuy", "_buttonBuy", true)]
+    [InlineData("_buttonBuy", "_buttonApply", false)]
+    public void Names_match_ignoring_case_and_a_leading_underscore(string wanted, string objectName, bool match) =>
+        Assert.Equal(match, PlayRunner.NameMatches(objectName, wanted));
+}
+
+/// <summary>Scripted play in a real window (on the manual clock): the same script, and its screenshots taken.</summary>
+[Collection(GameRunCollection.Name)]
+public sealed class WindowPlayTests
+{
+    [WindowFact]
+    public void A_script_plays_in_a_window_and_saves_its_screenshots()
+    {
+        var dir = Directory.CreateTempSubdirectory("marlowick-play-window-").FullName;
+        var shot = Path.Combine(ScreenshotFolders.For("play"), "no-money-then-coins.png");
+        File.Delete(shot);
+        var script = Path.Combine(dir, "window.play");
+        File.WriteAllText(script, string.Join("\n", File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "scripts", "no-money.play"))
+            .Select(l => l.StartsWith("screenshot", StringComparison.Ordinal) ? "screenshot " + shot : l)));
+        var oldOut = Console.Out;
+        var oldErr = Console.Error;
+        var stderr = new StringWriter();
+        Console.SetOut(new StringWriter());
+        Console.SetError(stderr);
+        try
+        {
+            var options = CommandLine.Parse(new[] { "--seed", "5", "--data-dir", dir, "--play", script });
+            int code = Program.RunWindow(options, fixedFrameSeconds: 1.0 / 60);
+            Assert.True(code == 0, stderr.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+            Engine.AudioBackend.Current = null;
+            Directory.Delete(dir, true);
+        }
+        GameWindowChecks.AssertRealFrame(shot);
+    }
+}

@@ -1,0 +1,165 @@
+using Marlowick.Codebase.Data;
+using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Infrastructure.Services.EventBus;
+using Marlowick.Codebase.Infrastructure.Services.PersistentData;
+using Marlowick.Codebase.Infrastructure.Services.Windows;
+using Marlowick.Codebase.StaticData.Windows;
+using Marlowick.Codebase.UI.Shop;
+using Marlowick.Codebase.UI.Windows;
+using Marlowick.Engine;
+using Marlowick.Engine.RaylibBackend;
+using Marlowick.Play;
+using Marlowick.Tests.Shared;
+using static Marlowick.Desktop.Tests.GameWindowChecks;
+
+namespace Marlowick.Desktop.Tests.Shop;
+
+/// <summary>
+/// The shop's windows drawn in a real window on the manual clock, in English, Japanese and Arabic: the item
+/// window of every kind (in use, affordable, locked), the no-money window, the lake carousel of both regions,
+/// the coin window and the shop's list. Screenshots go to $MARLOWICK_SCREENSHOTS/shop (or artifacts/screens/shop).
+/// </summary>
+[Collection(GameRunCollection.Name)]
+public sealed class ShopWindowShots
+{
+    // Frames after a change of the shown texts: a label with new characters gets its glyphs a frame or two later.
+    private const int Settle = 3;
+    private const int Opened = 9;
+
+    private static readonly SystemLanguage[] Languages = { SystemLanguage.English, SystemLanguage.Japanese, SystemLanguage.Arabic };
+
+    [WindowFact]
+    public void The_shop_windows_are_drawn_in_three_languages()
+    {
+        var folder = ScreenshotFolders.For("shop");
+        var shots = new List<string>();
+        var problems = new List<string>();
+        var data = Directory.CreateTempSubdirectory("marlowick-shop-").FullName;
+        var errors = new List<string>();
+        Action<LogEntry> sink = e =>
+        {
+            if (e.Level == LogLevel.Error) errors.Add(e.Message);
+        };
+        Debug.AddSink(sink);
+        IEnumerator<int>? steps = null;
+        HostFrame? frame = null;
+        bool finished = false;
+        try
+        {
+            RaylibHost.Run(new RaylibHostOptions
+            {
+                Width = 540,
+                Height = 960,
+                Title = "Marlowick shop windows",
+                RealInput = false,
+                PauseOnFocusLoss = false,
+                // A coarse step: the windows have opened (their pop lasts 0.3 s) within a few drawn frames.
+                FixedFrameSeconds = 1.0 / 20,
+                Frames = 6000,
+                OnFrame = f =>
+                {
+                    frame = f;
+                    steps ??= Script().GetEnumerator();
+                    if (!steps.MoveNext())
+                    {
+                        finished = true;
+                        f.Stop();
+                    }
+                },
+            }, () =>
+            {
+                Device.PersistentDataPath = data;
+                GameSetup.Boot();
+            });
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+            AudioBackend.Current = null;
+            Directory.Delete(data, true);
+        }
+        Assert.True(finished, "the script did not finish");
+        Assert.Empty(errors);
+        Assert.Empty(problems);
+        Assert.Equal(Languages.Length * 14, shots.Count);
+        foreach (var shot in shots) AssertRealFrame(shot);
+        return;
+
+        IEnumerable<int> Script()
+        {
+            while (!PlayRunner.LakeIsUp()) yield return 0;
+            var windows = Service<IWindowService>();
+            var saved = Service<IPersistentDataService>();
+            var bus = Service<IEventBusService>();
+            foreach (var language in Languages)
+            {
+                saved.StoredData.languageData.GameLanguage = language;
+                bus.SendEvent(EventID.ChangeLocalization);
+                saved.StoredData.gameData.coinsData.coinsCount = 1000;
+                string Name(string what) => Path.Combine(folder, $"{language}-{what}.png");
+
+                foreach (var kind in new[] { ShopKindItem.FISHROD, ShopKindItem.BOBBER, ShopKindItem.FISHLINE, ShopKindItem.HOOK, ShopKindItem.BAIT })
+                {
+                    saved.ShopItemKindForPreview = kind;
+                    windows.Open(WindowId.ShopItem);
+                    for (int i = 0; i < Opened; i++) yield return 0;
+                    var w = PlayRunner.OpenWindows().OfType<ShopItemWindow>().Single();
+                    Shot(Name($"item-{kind}-in-use"));
+                    if (kind == ShopKindItem.FISHROD)
+                    {
+                        w.OnButtonNextClick();
+                        for (int i = 0; i < Settle; i++) yield return 0;
+                        if (!w._buttonBuy!.gameObject.activeInHierarchy) problems.Add($"{language}: the second rod shows no Buy button");
+                        Shot(Name("item-affordable"));
+                        w.OnButtonNextClick();
+                        for (int i = 0; i < Settle; i++) yield return 0;
+                        if (!w._iconLock!.activeInHierarchy) problems.Add($"{language}: the third rod is not locked");
+                        Shot(Name("item-locked"));
+                    }
+                    w.CloseWindow();
+                    yield return 0;
+                }
+
+                windows.Open(WindowId.NoMoney);
+                for (int i = 0; i < Opened; i++) yield return 0;
+                Shot(Name("no-money"));
+                PlayRunner.OpenWindows().Single().CloseWindow();
+
+                windows.Open(WindowId.ShopLocationSelect);
+                for (int i = 0; i < Opened; i++) yield return 0;
+                Shot(Name("lake-regions"));
+                var lakes = PlayRunner.OpenWindows().OfType<ShopLocationSelectWindow>().Single();
+                lakes.OnEuropeButtonClick();
+                for (int i = 0; i < Settle; i++) yield return 0;
+                Shot(Name("lake-europe"));
+                lakes.OnAsiaButtonClick();
+                for (int i = 0; i < Settle; i++) yield return 0;
+                Shot(Name("lake-asia"));
+                lakes.CloseWindow();
+
+                windows.Open(WindowId.DonateWindow);
+                for (int i = 0; i < Opened; i++) yield return 0;
+                Shot(Name("coins"));
+                PlayRunner.OpenWindows().Single().CloseWindow();
+
+                windows.Open(WindowId.ShopWithoutAnimation);
+                for (int i = 0; i < Opened; i++) yield return 0;
+                Shot(Name("shop"));
+                PlayRunner.OpenWindows().Single().CloseWindow();
+
+                windows.Open(WindowId.WaitWindow);
+                for (int i = 0; i < Opened; i++) yield return 0;
+                Shot(Name("wait"));
+                PlayRunner.OpenWindows().Single().CloseWindow();
+                yield return 0;
+                yield return 0;
+            }
+        }
+
+        void Shot(string path)
+        {
+            frame!.SaveScreenshot(path);
+            shots.Add(path);
+        }
+    }
+}
