@@ -82,7 +82,7 @@ public sealed class MenuFlowTests
     public void The_cross_promotion_referrer_id_is_made_once_and_is_in_the_saved_file_before_the_store_opens()
     {
         var previous = Codebase.UI.Challenge.ApplicationUrl.Opener;
-        var opener = new Platform.RecordingUrlOpener();
+        var opener = new Marlowick.Platform.RecordingUrlOpener();
         Codebase.UI.Challenge.ApplicationUrl.Opener = opener;
         try
         {

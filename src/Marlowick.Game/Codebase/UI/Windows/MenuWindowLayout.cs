@@ -58,6 +58,12 @@ public static class MenuWindowLayout
             bar.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
         }
 
+        // The cross speaks for itself; its word stays unseen but names the button as on the plain windows
+        // (scripted play and tests find a window's close button by it).
+        var name = UiBuild.Text(close.transform, "Caption", WindowTemplates.CloseWord, 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84),
+            TextAlignment.Center, Color.clear);
+        WindowTemplates.Localise(name, WindowTemplates.CloseWord);
+
         var overlay = UiBuild.Panel(root.transform, "FlightOverlay");
         return new Frame(safe, card, closeButton, overlay);
     }
