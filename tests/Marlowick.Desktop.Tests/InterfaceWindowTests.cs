@@ -290,13 +290,14 @@ public sealed class InterfaceWindowTests
             var f = Frame;
             if (f.Width != width || f.Height != height) problems.Add($"the window is {f.Width}x{f.Height}");
             var windows = Service<IWindowService>();
-            windows.Open(WindowId.Settings);
+            // Two windows of the plain layout (the settings window has its own now).
+            windows.Open(WindowId.ChampionShipNoWinnerWindow);
             windows.Open(WindowId.ErrorWarning);
             yield return null;
             yield return null;
 
             float scale = MathF.Min(width / 720f, height / 1280f);
-            foreach (var name in new[] { "ErrorWarningWindow", "SettingsWindow" })
+            foreach (var name in new[] { "ErrorWarningWindow", "ChampionShipNoWinnerWindow" })
             {
                 var picture = Frame.Capture();
                 Frame.SaveScreenshot(Path.Combine(ShotFolder, $"layout-{width}x{height}-{name}.png"));
