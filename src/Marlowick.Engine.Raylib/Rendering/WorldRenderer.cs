@@ -22,6 +22,9 @@ internal sealed unsafe class WorldRenderer
     }
 
     public int DrawCalls { get; private set; }
+    /// <summary>Vertices and triangles sent to the graphics card by mesh draws, since the start.</summary>
+    public long Vertices { get; private set; }
+    public long Triangles { get; private set; }
 
     private readonly struct DrawItem
     {
@@ -120,8 +123,7 @@ internal sealed unsafe class WorldRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Engine meshes are not all wound one way; draw both faces.
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void End3D()
@@ -213,8 +215,8 @@ internal sealed unsafe class WorldRenderer
 
     private void Draw(in DrawItem item, RenderSettings? settings, LightSet lights, Vector3 cameraPos)
     {
-        var gpuMesh = _gpu.Mesh(item.Mesh);
-        if (gpuMesh == null) return;
+        var parts = _gpu.Mesh(item.Mesh);
+        if (parts.Length == 0) return;
         var m = item.Material;
         var p = _programs.Get(m.shader);
         SetSceneUniforms(p, settings, lights, cameraPos);
@@ -230,7 +232,7 @@ internal sealed unsafe class WorldRenderer
         foreach (var (name, tex) in m.Textures)
         {
             if (tex == null || used >= ExtraTextureSlots.Length) continue;
-            var gpuTex = _gpu.Texture(tex);
+            var gpuTex = _gpu.Texture(tex, mipmaps: true);
             if (gpuTex == null) continue;
             int slot = ExtraTextureSlots[used++];
             maps[slot].Texture = gpuTex.Value;
@@ -238,7 +240,11 @@ internal sealed unsafe class WorldRenderer
             p.SetVec4(name + "_TexelSize", new Vector4(1f / tex.width, 1f / tex.height, tex.width, tex.height));
         }
 
-        p.SetInt("mw_cullBack", m.blend == BlendMode.Opaque ? 0 : 1);
+        // The graphics card drops the faces turned away, unless the material shows both sides.
+        p.SetInt("mw_cullBack", 0);
+        Rlgl.DrawRenderBatchActive();
+        if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
         if (m.blend == BlendMode.Opaque)
         {
             // Opaque means opaque: the colour's alpha does not let the background through.
@@ -249,15 +255,22 @@ internal sealed unsafe class WorldRenderer
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(m.blend == BlendMode.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
         }
-        Raylib.DrawMesh(gpuMesh.Value, p.Material, Matrix4x4.Transpose(item.World));
+        var world = Matrix4x4.Transpose(item.World);
+        foreach (var part in parts)
+        {
+            Raylib.DrawMesh(part, p.Material, world);
+            DrawCalls++;
+            Vertices += part.VertexCount;
+            Triangles += part.TriangleCount;
+        }
         Rlgl.EnableColorBlend();
-        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
         for (int i = 0; i < used; i++) maps[ExtraTextureSlots[i]].Texture = default;
     }
 
     private RL.Texture2D MainTexture(Texture2D? tex)
     {
-        if (tex != null && _gpu.Texture(tex) is { } t) return t;
+        if (tex != null && _gpu.Texture(tex, mipmaps: true) is { } t) return t;
         return new RL.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 

@@ -157,6 +157,7 @@ public sealed class Material
         mainTexture = other.mainTexture;
         blend = other.blend;
         unlit = other.unlit;
+        doubleSided = other.doubleSided;
         shader = other.shader;
         emission = other.emission;
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
@@ -173,6 +174,8 @@ public sealed class Material
     public Texture2D? mainTexture { get; set; }
     public BlendMode blend { get; set; } = BlendMode.Opaque;
     public bool unlit { get; set; }
+    /// <summary>Draw the faces turned away from the camera too (thin open surfaces); closed meshes leave it off.</summary>
+    public bool doubleSided { get; set; }
     /// <summary>Name of a special shader the renderer knows ("Water", "Sky"...); empty for the standard one.</summary>
     public string shader { get; set; } = "";
     public Color emission { get; set; } = Color.black;

@@ -92,6 +92,40 @@ public sealed class RippleTests : IDisposable
         for (int i = 2; i < shown.Count; i++) Assert.NotEqual(shown[i - 2], shown[i]);
     }
 
+    /// <summary>The field after a drop and one second of game time played at the frame rate.</summary>
+    private float[] WaveAfterOneSecond(int framesPerSecond)
+    {
+        var ripple = BuildWater();
+        ripple.Prepare();
+        ripple.Disturb(new Vector3(1, 0, 2), 1.2f, -1f);
+        for (int i = 0; i < framesPerSecond; i++) _f.Host.Step(1.0 / framesPerSecond);
+        var field = (float[])ripple.Field!.Current.Clone();
+        Assert.Equal(60, ripple.Steps);
+        EngineObject.Destroy(ripple.gameObject);
+        _f.Host.Step();
+        return field;
+    }
+
+    [Fact]
+    public void The_waves_travel_by_game_time_alike_at_15_and_60_frames_per_second()
+    {
+        var at60 = WaveAfterOneSecond(60);
+        var at15 = WaveAfterOneSecond(15);
+        Assert.True(at60.Max(MathF.Abs) > 0.01f, "no wave left after a second");
+        Assert.Equal(at60, at15);
+    }
+
+    [Fact]
+    public void A_long_stall_catches_up_only_a_few_steps()
+    {
+        var ripple = BuildWater();
+        _f.Host.Step(0.3);
+        Assert.Equal(RippleEffect.MaxStepsPerFrame, ripple.Steps);
+        // Faster frames than the step: one step every few frames.
+        for (int i = 0; i < 12; i++) _f.Host.Step(1.0 / 240);
+        Assert.Equal(RippleEffect.MaxStepsPerFrame + 3, ripple.Steps);
+    }
+
     [Fact]
     public void The_bobber_dipping_and_every_ripple_object_disturb_the_water()
     {

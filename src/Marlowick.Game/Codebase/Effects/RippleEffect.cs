@@ -5,7 +5,8 @@ using Marlowick.Engine;
 namespace Marlowick.Codebase.Effects;
 
 /// <summary>
-/// Small waves on the lake: a height field over a square of the water, stepped every frame, disturbed by
+/// Small waves on the lake: a height field over a square of the water, stepped by game time at a fixed rate
+/// (so the waves travel alike at any frame rate), disturbed by
 /// the bobber and by every ripple effect object, and shown by the water's material, which reads the
 /// newest field from the float texture "_RippleTex".
 /// </summary>
@@ -18,6 +19,11 @@ public sealed class RippleEffect : Component
     public const string StrengthSlot = "_RippleStrength";
     /// <summary>The water shader that reads the field; a water drawn with the standard surface is switched to it.</summary>
     public const string ShaderName = "RippleWater";
+
+    /// <summary>Game seconds per wave step.</summary>
+    public const double StepSeconds = 1.0 / 60;
+    /// <summary>Steps one frame may catch up; after a longer stall the waves skip ahead instead of racing.</summary>
+    public const int MaxStepsPerFrame = 8;
 
     /// <summary>Cells a side.</summary>
     public int TextureSize = 256;
@@ -42,6 +48,7 @@ public sealed class RippleEffect : Component
     private bool _hasBobberPosition;
     private readonly HashSet<Component> _stampedSources = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Vector3 At, float Radius, float Amount)> _pending = new();
+    private double _owed;
 
     public RippleField? Field => _field;
     /// <summary>The picture the water reads: always the newest field.</summary>
@@ -75,7 +82,21 @@ public sealed class RippleEffect : Component
         if (!Application.hasDisplay && !SimulateWithoutDisplay) return;
         if (_field == null) Prepare();
         GatherDisturbances();
-        Step();
+        for (int i = StepsFor(Time.deltaTime); i > 0; i--) Step();
+    }
+
+    /// <summary>How many wave steps the game time of this frame owes (a tiny tolerance absorbs rounding).</summary>
+    private int StepsFor(double seconds)
+    {
+        _owed += Math.Max(0, seconds);
+        int steps = (int)Math.Floor((_owed + 1e-6) / StepSeconds);
+        if (steps > MaxStepsPerFrame)
+        {
+            _owed = 0;
+            return MaxStepsPerFrame;
+        }
+        _owed = Math.Max(0, _owed - steps * StepSeconds);
+        return steps;
     }
 
     /// <summary>Queues a disturbance for the next step: a bump (positive) or dip (negative) at a world point.</summary>
