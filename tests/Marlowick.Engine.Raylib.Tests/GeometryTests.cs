@@ -307,3 +307,23 @@ public class MeshPartTests
         Assert.Empty(MeshParts.Split(0, Array.Empty<int>(), 100));
     }
 }
+
+public class ViewCullingTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 10f, 1f, false)]     // straight ahead
+    [InlineData(0f, 0f, -10f, 1f, true)]     // behind the camera
+    [InlineData(-40f, 0f, 10f, 1f, true)]    // far off to the left
+    [InlineData(0f, 30f, 10f, 1f, true)]     // far above
+    [InlineData(0f, 0f, 900f, 1f, true)]     // beyond the far plane
+    [InlineData(0f, 0f, 0f, 50f, false)]     // round the camera
+    [InlineData(-4f, 0f, 10f, 1.5f, false)]  // reaching into the view from the side
+    [InlineData(-7f, 0f, 10f, 1.5f, true)]   // just beyond the side (the view is narrow: a phone upright)
+    public void Boxes_wholly_outside_the_view_are_culled(float x, float y, float z, float half, bool outside)
+    {
+        var view = CameraMath.View(Vector3.Zero, Quaternion.Identity);
+        var projection = CameraMath.Perspective(60, 9f / 16, 0.1f, 500);
+        var at = Matrix4x4.CreateTranslation(x, y, z);
+        Assert.Equal(outside, CameraMath.IsOutsideView(new Vector3(-half), new Vector3(half), at * view * projection));
+    }
+}

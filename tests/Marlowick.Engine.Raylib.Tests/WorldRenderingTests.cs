@@ -152,6 +152,61 @@ public class WorldRenderingTests
     }
 
     [WindowFact]
+    public void A_shader_named_by_resource_path_is_read_from_the_content_and_compiled()
+    {
+        var content = Directory.CreateTempSubdirectory("marlowick-shaders-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "Shaders"));
+            File.WriteAllText(Path.Combine(content, "Shaders", "Tinted.frag.glsl"), """
+                // Content shaders get the surface header in front, so they may start with a comment.
+                uniform vec4 _Tint;
+                void main()
+                {
+                    finalColor = vec4(mw_applyFog(_Tint.rgb), 1.0);
+                }
+                """);
+            var f = Render(_ =>
+            {
+                Resources.Root = content;
+                Camera(Eye, Backdrop);
+                var box = Box("Tinted", Vector3.Zero, new Vector3(2, 2, 2), Color.red);
+                box.sharedMaterial!.shader = "Shaders/Tinted";
+                box.sharedMaterial.SetColor("_Tint", new Color(0, 0.5f, 1));
+            });
+            AssertColour(f, (f.Width / 2, f.Height / 2), (0, 128, 255));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void Float_pictures_of_three_channels_reach_the_shader_whole()
+    {
+        ShaderLibrary.Register("TestThree", """
+            uniform sampler2D _Field;
+            void main()
+            {
+                finalColor = vec4(texture(_Field, fragTexCoord).rgb, 1.0);
+            }
+            """);
+        var field = new Texture2D(2, 2) { FloatChannels = 3, FloatPixels = Enumerable.Range(0, 4).SelectMany(_ => new[] { 0.25f, 0.5f, 1f }).ToArray() };
+        var f = Render(_ =>
+        {
+            Camera(Eye, Backdrop);
+            var go = new GameObject("Surface");
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Quad(3);
+            var m = new Material("Surface") { shader = "TestThree" };
+            m.SetTexture("_Field", field);
+            r.sharedMaterial = m;
+        });
+        AssertColour(f, (f.Width / 2, f.Height / 2), (64, 128, 255), 4);
+    }
+
+    [WindowFact]
     public void An_unknown_shader_falls_back_to_the_standard_surface()
     {
         var f = Render(_ =>

@@ -190,10 +190,12 @@ internal sealed unsafe class GpuResources : IDisposable
         int w = texture.width, h = texture.height;
         if (w <= 0 || h <= 0) return null;
         var floats = texture.FloatPixels;
-        object? source = floats != null && floats.Length >= w * h ? floats : texture.Pixels;
+        int channels = texture.FloatChannels;
+        object? source = floats != null && floats.Length >= w * h * channels ? floats : texture.Pixels;
         if (source == null) return null;
         if (e.Version == texture.Version && ReferenceEquals(e.Source, source) && e.Gpu.Id != 0) return e.Gpu;
-        var format = source is float[] ? PixelFormat.UncompressedR32 : PixelFormat.UncompressedR8G8B8A8;
+        var format = source is not float[] ? PixelFormat.UncompressedR8G8B8A8
+            : channels switch { 3 => PixelFormat.UncompressedR32G32B32, 4 => PixelFormat.UncompressedR32G32B32A32, _ => PixelFormat.UncompressedR32 };
         bool reuse = e.Gpu.Id != 0 && e.Gpu.Format == format && e.Gpu.Width == w && e.Gpu.Height == h;
         if (!reuse && e.Gpu.Id != 0)
         {

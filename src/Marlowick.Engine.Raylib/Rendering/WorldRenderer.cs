@@ -65,7 +65,7 @@ internal sealed unsafe class WorldRenderer
                 Rlgl.DrawRenderBatchActive();
                 var s = settings ?? new RenderSettings();
                 Raylib.ClearBackground(Convert(s.skyHorizonColor));
-                DrawSky(s, camera, rot, projection, width, height);
+                if (!s.skyDrawnByScene) DrawSky(s, camera, rot, projection, width, height);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
@@ -149,10 +149,21 @@ internal sealed unsafe class WorldRenderer
             if (!r.enabled || r.mesh == null || !InMask(camera, r.gameObject.layer)) continue;
             var material = r.sharedMaterial ?? DefaultMaterial;
             var world = r.transform.localToWorldMatrix;
-            var item = new DrawItem(r, r.mesh, material, world, Vector3.Distance(cameraPos, world.Translation));
+            var (min, max) = r.mesh.Bounds();
+            // What lies wholly outside the view is not sent at all (its vertices would be shaded for nothing).
+            if (CameraMath.IsOutsideView(min, max, world * viewProjection)) continue;
+            var centre = Vector3.Transform((min + max) / 2, world);
+            var item = new DrawItem(r, r.mesh, material, world, Vector3.Distance(cameraPos, centre));
             (material.blend == BlendMode.Opaque ? opaque : transparent).Add(item);
         }
         var lights = CollectLights();
+        // Opaque surfaces nearest first, so the depth test spares the pixels of what lies behind them
+        // (a large saving where pixels are shaded in software); a higher sorting order draws later.
+        opaque.Sort((a, b) =>
+        {
+            int c = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        });
         foreach (var item in opaque) Draw(item, settings, lights, cameraPos);
 
         DrawLines(camera, cameraPos);
