@@ -62,7 +62,10 @@ public static class FirstFrame
         if (noMsaa) start.ArgumentList.Add("--no-msaa");
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + what);
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null && e.Data.Contains(" at ", StringComparison.Ordinal) && e.Data.EndsWith(" ms", StringComparison.Ordinal)) Console.Error.WriteLine($"  {what}: {e.Data}");
+        };
         process.BeginErrorReadLine();
         double? at = null;
         string? line;
@@ -102,16 +105,23 @@ public static class FirstFrame
             PauseOnFocusLoss = false,
             OnFrame = f =>
             {
+                if (f.Frame == 1) Console.Error.WriteLine($"first frame drawn at {Since():F0} ms");
                 if (!BenchPlayer.Fishing) return;
+                Console.Error.WriteLine($"first fishing frame (frame {f.Frame}) at {Since():F0} ms");
                 Console.WriteLine(Marker);
                 Console.Out.Flush();
                 f.Stop();
             },
         }, () =>
         {
+            Console.Error.WriteLine($"window open at {Since():F0} ms");
             BenchPlayer.PrepareData();
             GameSetup.Boot();
+            Console.Error.WriteLine($"boot done at {Since():F0} ms");
         });
         return 0;
     }
+
+    /// <summary>Milliseconds since this process started (for the breakdown a child prints).</summary>
+    private static double Since() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 }

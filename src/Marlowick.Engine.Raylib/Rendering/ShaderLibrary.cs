@@ -5,7 +5,8 @@ namespace Marlowick.Engine.RaylibBackend.Rendering;
 /// else a content file at that resource path, "NAME.frag.glsl" (and, if there, "NAME.vert.glsl"), so
 /// games ship their shaders as content the backend compiles. A fragment source without
 /// its own "#version" line gets <see cref="FragmentHeader"/> in front, which declares the inputs, the
-/// scene uniforms and the helpers <c>mw_lighting(normal)</c> and <c>mw_applyFog(colour)</c>.
+/// scene uniforms, the vertex's light and fog from the standard vertex shader (<c>fragLight</c>, <c>fragFog</c>) and
+/// the helpers <c>mw_lighting(normal)</c>, <c>mw_applyFog(colour)</c> and <c>mw_vertexFog(colour)</c>.
 /// The material's named values arrive as uniforms of the same name: floats as <c>float</c>, colours as
 /// <c>vec4</c>, textures as <c>sampler2D</c> (with <c>NAME_TexelSize</c> = (1/w, 1/h, w, h)); its main
 /// texture is <c>texture0</c> and its colour <c>colDiffuse</c>. Texture coordinates follow the engine:
@@ -64,6 +65,8 @@ public static class ShaderLibrary
         uniform float mw_time;
         uniform vec3 mw_emission;
         uniform int mw_cullBack;        // 0: the renderer culls faces by their winding (for shaders that still ask)
+        in vec3 fragLight;              // the vertex's light (1 when unlit), from the standard vertex shader
+        in float fragFog;               // how much of the surface shows through the fog (1: no fog)
         out vec4 finalColor;
 
         // Faces turned away from the camera, judged by the normals (meshes are not all wound one way).
@@ -92,6 +95,12 @@ public static class ShaderLibrary
                 light += mw_lightColor[i] * max(dot(n, normalize(toLight)), 0.0) * atten;
             }
             return light;
+        }
+
+        // The fog as the standard vertex shader worked it out (cheaper than mw_applyFog, alike on fine meshes).
+        vec3 mw_vertexFog(vec3 c)
+        {
+            return mix(mw_fogColor, c, fragFog);
         }
 
         vec3 mw_applyFog(vec3 c)
@@ -172,14 +181,10 @@ public static class ShaderLibrary
         """;
 
     private const string StandardFragmentBody = """
-        uniform int mw_unlit;
-        in vec3 fragLight;
-        in float fragFog;
         void main()
         {
             vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
-            vec3 c = base.rgb * fragLight + mw_emission;
-            finalColor = vec4(mix(mw_fogColor, c, fragFog), base.a);
+            finalColor = vec4(mw_vertexFog(base.rgb * fragLight + mw_emission), base.a);
         }
         """;
 
@@ -193,7 +198,7 @@ public static class ShaderLibrary
         ArgumentNullException.ThrowIfNull(fragmentSource);
         lock (Sources)
         {
-            Sources[name] = (vertexSource ?? VertexSource, WithHeader(fragmentSource));
+            Sources[name] = (vertexSource ?? StandardVertexSource, WithHeader(fragmentSource));
             _generation++;
         }
     }
@@ -222,7 +227,7 @@ public static class ShaderLibrary
         if (file == null) return false;
         fragment = WithHeader(File.ReadAllText(file));
         var vertexFile = Resources.FindFile(name, VertexExtension);
-        vertex = vertexFile != null ? File.ReadAllText(vertexFile) : VertexSource;
+        vertex = vertexFile != null ? File.ReadAllText(vertexFile) : StandardVertexSource;
         return true;
     }
 

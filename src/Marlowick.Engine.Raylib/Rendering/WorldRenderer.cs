@@ -159,12 +159,8 @@ internal sealed unsafe class WorldRenderer
         var lights = CollectLights();
         // Opaque surfaces nearest first, so the depth test spares the pixels of what lies behind them
         // (a large saving where pixels are shaded in software); a higher sorting order draws later.
-        opaque.Sort((a, b) =>
-        {
-            int c = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
-            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
-        });
-        foreach (var item in opaque) Draw(item, settings, lights, cameraPos);
+        // (A stable order: surfaces at one distance keep their order from frame to frame.)
+        foreach (var item in opaque.OrderBy(i => i.Renderer.sortingOrder).ThenBy(i => i.Distance)) Draw(item, settings, lights, cameraPos);
 
         DrawLines(camera, cameraPos);
 

@@ -4,7 +4,7 @@
 // centred on (_RippleCenterX, _RippleCenterZ) with side _RippleSize. Slopes catch the sky and the sun;
 // outside the square the water is as the standard surface draws it.
 // No "#version" line: the renderer puts its surface header in front (inputs, scene uniforms, mw_lighting,
-// mw_applyFog).
+// mw_vertexFog).
 
 uniform int mw_unlit;
 uniform sampler2D _RippleTex;
@@ -16,7 +16,9 @@ uniform float _RippleStrength;
 void main()
 {
     vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
-    vec3 n = normalize(fragNormal);
+    vec3 level = normalize(fragNormal);
+    vec3 n = level;
+    bool waves = false;
     float crest = 0.0;
     float slope = 0.0;
     if (_RippleSize > 0.0)
@@ -36,15 +38,20 @@ void main()
             n = normalize(n + vec3(-dx * k, 0.0, -dz * k));
             crest = h * fade * _RippleStrength;
             slope = clamp(length(vec2(dx, dz)) * k, 0.0, 1.0);
+            waves = true;
         }
     }
-    // A branch, not a choice of two values: the unlit lake never pays for the lighting.
+    // Branches, not choices of two values: the unlit lake never pays for the lighting, the water outside
+    // the square never for the waves (there they would change nothing).
     vec3 c = base.rgb;
     if (mw_unlit != 1) c *= mw_lighting(n);
-    // A wave's face turned towards the viewer mirrors the bright sky; the far face is darker.
-    vec3 toEye = normalize(mw_cameraPos - fragPosition);
-    float facing = dot(n - normalize(fragNormal), toEye);
-    c *= 1.0 + clamp(facing * 2.2, -0.35, 0.6);
-    c += vec3(0.9, 0.95, 1.0) * (max(crest, 0.0) * 0.25 + slope * slope * 0.18);
-    finalColor = vec4(mw_applyFog(c + mw_emission), base.a);
+    if (waves)
+    {
+        // A wave's face turned towards the viewer mirrors the bright sky; the far face is darker.
+        vec3 toEye = normalize(mw_cameraPos - fragPosition);
+        float facing = dot(n - level, toEye);
+        c *= 1.0 + clamp(facing * 2.2, -0.35, 0.6);
+        c += vec3(0.9, 0.95, 1.0) * (max(crest, 0.0) * 0.25 + slope * slope * 0.18);
+    }
+    finalColor = vec4(mw_vertexFog(c + mw_emission), base.a);
 }
