@@ -43,6 +43,8 @@ public sealed class RaylibHostOptions
     public int DrawEvery { get; init; } = 1;
     /// <summary>The manual clock's local time at the start (with <see cref="FixedFrameSeconds"/>).</summary>
     public DateTime? LocalStart { get; init; }
+    /// <summary>Smooth edges with 4× multisampling (costly where the graphics are drawn in software).</summary>
+    public bool Multisampling { get; init; } = RaylibHost.DefaultMultisampling;
 }
 
 /// <summary>The frame just drawn, as the host hands it to <see cref="RaylibHostOptions.OnFrame"/>.</summary>
@@ -130,6 +132,13 @@ public static class RaylibHost
 
     internal static TraceLogLevel LogLevel => TraceLogLevel.Warning;
 
+    /// <summary>Whether windows multisample unless told otherwise.</summary>
+    public const bool DefaultMultisampling = true;
+
+    /// <summary>The flags a window of these options opens with (benchmarks open their own windows alike).</summary>
+    public static ConfigFlags WindowFlags(RaylibHostOptions options) =>
+        ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
+
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys =
     {
         (KeyboardKey.Space, KeyCode.Space),
@@ -150,7 +159,7 @@ public static class RaylibHost
     {
         DisplayConnection.EnsureReachable();
         Raylib.SetTraceLogLevel(LogLevel);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags(options));
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (is a display available?).");
