@@ -202,7 +202,7 @@ public class ChampionShipPlayer : Component
         if (_hookPrefab == null && _hookSpawn != null)
         {
             var hook = _staticDataService?.ForHook(HookID.Hook1)?._prefab.Value;
-            if (hook != null && _assets != null) _hookPrefab = _assets.Instantiate(hook, _hookSpawn);
+            if (hook != null && _assets != null) _hookPrefab = _assets.Instantiate(hook, _hookSpawn.Find(GameFactory.HOOK_MOUNT_NAME) ?? _hookSpawn);
         }
     }
 

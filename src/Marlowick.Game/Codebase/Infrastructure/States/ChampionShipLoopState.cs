@@ -5,6 +5,7 @@ using Marlowick.Codebase.Bobber;
 using Marlowick.Codebase.ChampionShip;
 using Marlowick.Codebase.Fish;
 using Marlowick.Codebase.Infrastructure.Factory;
+using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.Achievement;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.LoadLevel;
@@ -98,6 +99,20 @@ public sealed class ChampionShipLoopState : IUpdateableState, IPausedableState
         Subscribe();
         _eventBusService.SendEvent(EventID.ChampionShipButtonsVisible, false);
         _windowService.Open(WindowId.ChampionShipConnectionWindow);
+        var embedded = AllServices.Container.Single<IEmbeddedServerService>();
+        if (embedded == null) _networkService.Connect();
+        else Run(ConnectWhenServerAnswers(embedded));
+    }
+
+    /// <summary>
+    /// With nothing answering on loopback the game first starts its own server; either way it then connects,
+    /// and a server that still does not answer ends in the no-connection window through the network error.
+    /// </summary>
+    private IEnumerator ConnectWhenServerAnswers(IEmbeddedServerService embedded)
+    {
+        var answers = embedded.EnsureServerAsync(Constants.SERVER_HOST, Constants.SERVER_PORT);
+        while (!answers.IsCompleted) yield return null;
+        if (answers.IsFaulted) Debug.LogWarning("The championship server check failed: " + answers.Exception?.GetBaseException().Message);
         _networkService.Connect();
     }
 
