@@ -37,7 +37,7 @@ public sealed class ChampionShipScene : IContentModule
         foreach (var (tag, position) in Seats) BuildSeat(tag, position);
     }
 
-    private static ChampionShipPlayer BuildSeat(string tag, Vector3 position)
+    internal static ChampionShipPlayer BuildSeat(string tag, Vector3 position)
     {
         var root = new GameObject(tag) { tag = tag };
         root.transform.position = position;
