@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Marlowick.Game.Tests.ChampionShip;
 
+[Collection(GameCollection.Name)]
 public sealed class ChampionShipLoopTests
 {
     private const int Me = ChampionShipFixture.MyId;

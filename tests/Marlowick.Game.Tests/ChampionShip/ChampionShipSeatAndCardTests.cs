@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Marlowick.Game.Tests.ChampionShip;
 
+[Collection(GameCollection.Name)]
 public sealed class ChampionShipSeatAndCardTests
 {
     private static ChampionShipPlayer StartedOwnSeat(ChampionShipFixture f)
