@@ -116,9 +116,7 @@ public sealed class ChampionShipWindowTemplates : IContentModule
     {
         var w = WindowTemplates.BuildWindow<ChampionShipFishInformationWindow>(root, "Championship fish", null);
         var frame = Tall(root, 760);
-        // Nothing to close by hand: the match start closes the reel.
-        w.CloseButton!.gameObject.SetActive(false);
-        w.CloseButton = null;
+        // The match start closes the reel; the button stays for a player who would rather not watch it spin.
         var window = UiBuild.Image(frame, "ReelWindow", new Color(0.07f, 0.2f, 0.3f, 0.12f), new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(420, 500));
         window.shape = ImageShape.RoundedRectangle;
         window.cornerRadius = 30;

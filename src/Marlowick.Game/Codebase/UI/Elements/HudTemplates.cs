@@ -74,6 +74,7 @@ public sealed class HudTemplates : IContentModule
         BuildMainButton(safe);
         BuildNoBaitMessage(safe, bait);
         BuildHand(safe);
+        ChampionShip.ChampionShipInviteUI.Build(safe);
     }
 
     /// <summary>A label in the game language's font; with a word it shows the word.</summary>
