@@ -39,11 +39,11 @@ public sealed class ChampionShipInviteUI : Component
         _windowService = AllServices.Container.Single<IWindowService>();
         rect ??= transform as RectTransform;
         _eventBusService?.SubscribeToEvent<string>(EventID.InviteToChampionship, OnInvite);
-        _buttonStart?.onClick.AddListener(OnStart);
     }
 
     protected override void Start()
     {
+        _buttonStart?.onClick.AddListener(OnStart);
         xShowPositionValue = 0;
         xHidePositionValue = -(900 + Screen.width * 0.5f);
         SetX(xHidePositionValue);

@@ -103,7 +103,7 @@ public sealed class ChampionShipFishListItem : Component
         if (_fishImage != null) _fishImage.sprite = fish.TropheyColorPhoto;
     }
 
-    public FishID GetFishID() => (FishID)(_fish?._fishID ?? 0);
+    public FishID GetFishID() => _fish?._idFish ?? 0;
     public FishStaticData? GetFishData() => _fish;
 }
 
@@ -138,7 +138,16 @@ public sealed class ChampionShipFishInformationWindow : WindowBase
     public IReadOnlyList<ChampionShipFishListItem> Cards => _listCards;
 
     /// <summary>The card standing at height 0 once the reel stopped.</summary>
-    public ChampionShipFishListItem? Landed => _isSpin ? null : _listCards.FirstOrDefault(c => c.transform.localPosition.Y == 0f);
+    public ChampionShipFishListItem? Landed => _isSpin ? null : _listCards.FirstOrDefault(c => Height(c) == 0f);
+
+    /// <summary>A card's height on the reel (its anchored position: what the screen shows).</summary>
+    public static float Height(Component card) => card.transform is RectTransform r ? r.anchoredPosition.Y : card.transform.localPosition.Y;
+
+    private static void SetHeight(Component card, float y)
+    {
+        if (card.transform is RectTransform r) r.anchoredPosition = new System.Numerics.Vector2(0, y);
+        else card.transform.localPosition = new System.Numerics.Vector3(0, y, 0);
+    }
 
     protected override void OnAwake()
     {
@@ -159,7 +168,7 @@ public sealed class ChampionShipFishInformationWindow : WindowBase
         {
             if (_prefabFishItem == null || _container == null) break;
             var item = _prefabFishItem(_container);
-            item.transform.localPosition = new System.Numerics.Vector3(0, -offsetBetweenCard * i, 0);
+            SetHeight(item, -offsetBetweenCard * i);
             item.SetFishData(fishes[i]);
             _listCards.Add(item);
         }
@@ -177,27 +186,27 @@ public sealed class ChampionShipFishInformationWindow : WindowBase
             _currentTime = 0;
         }
         var lead = _listCards[_leaderIndex];
-        lead.transform.localPosition = new System.Numerics.Vector3(0, lead.transform.localPosition.Y + _yValue, 0);
+        SetHeight(lead, Height(lead) + _yValue);
         if (Lands(lead)) return;
         for (int i = _leaderIndex + 1; i < _listCards.Count; i++)
         {
             var before = _listCards[i - 1];
             var card = _listCards[i];
-            card.transform.localPosition = new System.Numerics.Vector3(0, before.transform.localPosition.Y - offsetBetweenCard, 0);
+            SetHeight(card, Height(before) - offsetBetweenCard);
             if (Lands(before) || Lands(card)) return;
         }
-        if (lead.transform.localPosition.Y > TurnOverHeight)
+        if (Height(lead) > TurnOverHeight)
         {
             _listCards.RemoveAt(_leaderIndex);
             _listCards.Add(lead);
         }
-        foreach (var card in _listCards) card.gameObject.SetActive(MathF.Abs(card.transform.localPosition.Y) <= VisibleHalfHeight);
+        foreach (var card in _listCards) card.gameObject.SetActive(MathF.Abs(Height(card)) <= VisibleHalfHeight);
     }
 
     private bool Lands(ChampionShipFishListItem card)
     {
-        if (_yValue != LastStep || card.transform.localPosition.Y != 0f || card.GetFishID() != _selectedFishID) return false;
-        foreach (var c in _listCards) c.gameObject.SetActive(MathF.Abs(c.transform.localPosition.Y) <= VisibleHalfHeight);
+        if (_yValue != LastStep || Height(card) != 0f || card.GetFishID() != _selectedFishID) return false;
+        foreach (var c in _listCards) c.gameObject.SetActive(MathF.Abs(Height(c)) <= VisibleHalfHeight);
         if (BackgroundText != null)
         {
             BackgroundText.gameObject.SetActive(true);
