@@ -110,7 +110,7 @@ public sealed class ChampionShipLoopState : IUpdateableState, IPausedableState
     /// </summary>
     private IEnumerator ConnectWhenServerAnswers(IEmbeddedServerService embedded)
     {
-        var answers = embedded.EnsureServerAsync(Constants.SERVER_HOST, Constants.SERVER_PORT);
+        var answers = embedded.EnsureServerAsync(Constants.SERVER_HOST, Constants.ServerPort);
         while (!answers.IsCompleted) yield return null;
         if (answers.IsFaulted) Debug.LogWarning("The championship server check failed: " + answers.Exception?.GetBaseException().Message);
         _networkService.Connect();
