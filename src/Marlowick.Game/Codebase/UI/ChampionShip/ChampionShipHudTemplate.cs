@@ -18,8 +18,8 @@ public sealed class ChampionShipHudTemplate : IContentModule
 {
     public const string HudTemplate = "ChampionShipHud";
     public const string WordFolder = "StaticData/Language/Interface/ChampionShip/";
-    public const float CardWidth = 168f;
-    public const float CardHeight = 196f;
+    public const float CardWidth = 170f;
+    public const float CardHeight = 180f;
 
     public static readonly string[] CardTags =
     {
@@ -58,7 +58,7 @@ public sealed class ChampionShipHudTemplate : IContentModule
     {
         bool own = tag == Constants.PLAYER_CARD_MYSELF_TAG;
         var back = UiBuild.Image(safe, "Card" + index, own ? OwnCardColor : CardColor, new Vector2(0, 1),
-            new Vector2(12 + CardWidth / 2 + index * (CardWidth + 8), -130 - CardHeight / 2), new Vector2(CardWidth, CardHeight));
+            new Vector2(12 + index * (CardWidth + 6), -118), new Vector2(CardWidth, CardHeight));
         back.gameObject.tag = tag;
         back.shape = ImageShape.RoundedRectangle;
         back.cornerRadius = 22;
@@ -81,7 +81,7 @@ public sealed class ChampionShipHudTemplate : IContentModule
         weightBack.raycastTarget = false;
         var weight = HudTemplates.Label(weightBack.transform, "Weight", "0.000 Kg", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth - 20, 38),
             HudTemplates.Gold, outline: 2);
-        var added = HudTemplates.Label(back.transform, "AddedWeight", "", 26, new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(CardWidth, 36),
+        var added = HudTemplates.Label(back.transform, "AddedWeight", "", 28, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(CardWidth, 40),
             new Color(0.55f, 1f, 0.45f), outline: 2);
 
         var card = back.gameObject.AddComponent<ChampionShipPlayerCardUI>();
@@ -100,7 +100,7 @@ public sealed class ChampionShipHudTemplate : IContentModule
 
     private static void BuildClock(Transform safe)
     {
-        var pill = UiBuild.Image(safe, "Clock", HudTemplates.Glass, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(200, 84));
+        var pill = UiBuild.Image(safe, "Clock", HudTemplates.Glass, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(200, 84));
         pill.shape = ImageShape.RoundedRectangle;
         pill.cornerRadius = 30;
         pill.raycastTarget = false;
@@ -111,7 +111,7 @@ public sealed class ChampionShipHudTemplate : IContentModule
 
     private static void BuildFishPanel(Transform safe)
     {
-        var holder = UiBuild.Rect(safe, "FishInfo", new Vector2(0.5f, 1), new Vector2(0, -372), new Vector2(420, 80));
+        var holder = UiBuild.Rect(safe, "FishInfo", new Vector2(0.5f, 1), new Vector2(0, -312), new Vector2(420, 80));
         var panel = UiBuild.Image(holder, "FishPanel", HudTemplates.Glass, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 80));
         panel.shape = ImageShape.RoundedRectangle;
         panel.cornerRadius = 26;
@@ -128,7 +128,7 @@ public sealed class ChampionShipHudTemplate : IContentModule
 
     private static void BuildExit(Transform safe)
     {
-        var exit = UiBuild.Button(safe, "ExitButton", new Vector2(0, 1), new Vector2(84, -62), new Vector2(140, 76), HudTemplates.Warning);
+        var exit = UiBuild.Button(safe, "ExitButton", new Vector2(0, 1), new Vector2(14, -26), new Vector2(140, 76), HudTemplates.Warning);
         HudTemplates.Label(exit.transform, "Caption", "Leave", 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 66), Color.white, Word("Leave"))
             .raycastTarget = false;
         var open = exit.gameObject.AddComponent<OpenWindowButton>();

@@ -37,6 +37,7 @@ public class ChampionShipPlayerCardUI : Component
         {
             _playerNameText?.SetText(_youWord);
             _name = _playerNameText?.GetText() ?? "";
+            if (_playerAvatarImage != null) _playerAvatarImage.sprite = _defaultAvatar;
         }
         else
         {

@@ -115,12 +115,12 @@ public sealed class ChampionShipWindowTemplates : IContentModule
     private static void BuildFishInformation(GameObject root, Func<Transform, ChampionShipFishListItem> fishItem)
     {
         var w = WindowTemplates.BuildWindow<ChampionShipFishInformationWindow>(root, "Championship fish", null);
-        var frame = Tall(root, 760);
+        var frame = Tall(root, 900);
         // The match start closes the reel; the button stays for a player who would rather not watch it spin.
-        var window = UiBuild.Image(frame, "ReelWindow", new Color(0.07f, 0.2f, 0.3f, 0.12f), new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(420, 500));
+        var window = UiBuild.Image(frame, "ReelWindow", new Color(0.07f, 0.2f, 0.3f, 0.12f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(420, 460));
         window.shape = ImageShape.RoundedRectangle;
         window.cornerRadius = 30;
-        var marker = UiBuild.Image(frame, "Marker", HudTemplates.Gold, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(440, 200));
+        var marker = UiBuild.Image(frame, "Marker", HudTemplates.Gold, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(440, 200));
         marker.shape = ImageShape.RoundedRectangle;
         marker.cornerRadius = 24;
         marker.color = new Color(1f, 0.84f, 0.25f, 0.35f);
@@ -128,7 +128,7 @@ public sealed class ChampionShipWindowTemplates : IContentModule
         var container = UiBuild.Rect(window.transform, "Container", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
         w._container = container;
         w._prefabFishItem = fishItem;
-        var name = Text(frame, "FishName", "", 44, new Vector2(0, -310), new Vector2(560, 70));
+        var name = Text(frame, "FishName", "", 44, new Vector2(0, -250), new Vector2(560, 60));
         name.bold = true;
         w.BackgroundText = name.GetComponent<AutoSetterText>();
     }
@@ -148,11 +148,11 @@ public sealed class ChampionShipWindowTemplates : IContentModule
     {
         var w = WindowTemplates.BuildWindow<ChampionShipRecordsWindow>(root, "Results", null);
         var frame = Tall(root, 880);
-        var prize = Text(frame, "PrizeWord", "Prize", 34, new Vector2(-90, 270), new Vector2(220, 60), "Prize");
+        var prize = Text(frame, "PrizeWord", "Prize", 34, new Vector2(-110, 270), new Vector2(200, 60), "Prize");
         prize.bold = true;
-        var coin = UiBuild.Image(frame, "Coin", Color.white, new Vector2(0.5f, 0.5f), new Vector2(60, 270), new Vector2(56, 56), HudTemplates.Art("Coin"));
+        var coin = UiBuild.Image(frame, "Coin", Color.white, new Vector2(0.5f, 0.5f), new Vector2(20, 270), new Vector2(56, 56), HudTemplates.Art("Coin"));
         coin.raycastTarget = false;
-        var reward = Text(frame, "Reward", "0", 44, new Vector2(150, 270), new Vector2(140, 60));
+        var reward = Text(frame, "Reward", "0", 44, new Vector2(130, 270), new Vector2(160, 64));
         reward.bold = true;
         reward.color = new Color(0.75f, 0.5f, 0.05f);
         w._rewardText = reward.GetComponent<AutoSetterText>();
