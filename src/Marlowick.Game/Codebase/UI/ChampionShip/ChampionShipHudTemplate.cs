@@ -66,16 +66,16 @@ public sealed class ChampionShipHudTemplate : IContentModule
         back.outlineWidth = 3;
         back.raycastTarget = false;
 
-        var avatar = UiBuild.Image(back.transform, "Avatar", Color.white, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(76, 76), HudTemplates.Art("Pulse1"));
+        var avatar = UiBuild.Image(back.transform, "Avatar", Color.white, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(76, 76), HudTemplates.Art("Pulse1"));
         avatar.preserveAspect = true;
         avatar.raycastTarget = false;
-        var badge = UiBuild.Image(back.transform, "Disconnected", HudTemplates.Warning, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(60, 12));
+        var badge = UiBuild.Image(back.transform, "Disconnected", HudTemplates.Warning, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(60, 12));
         badge.raycastTarget = false;
         badge.gameObject.SetActive(false);
 
-        var name = HudTemplates.Label(back.transform, "Name", "", 24, new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(CardWidth - 12, 36),
+        var name = HudTemplates.Label(back.transform, "Name", "", 24, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(CardWidth - 12, 34),
             Color.white, outline: 2);
-        var weightBack = UiBuild.Image(back.transform, "WeightBack", new Color(1, 1, 1, 0.16f), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(CardWidth - 16, 42));
+        var weightBack = UiBuild.Image(back.transform, "WeightBack", new Color(1, 1, 1, 0.16f), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(CardWidth - 16, 42));
         weightBack.shape = ImageShape.RoundedRectangle;
         weightBack.cornerRadius = 14;
         weightBack.raycastTarget = false;
@@ -204,6 +204,7 @@ public sealed class ChampionShipHudTemplate : IContentModule
             flake.raycastTarget = false;
             flake.rectTransform.localRotation = MathEx.FromEulerDegrees(0, 0, i * 37 % 180);
         }
+        flakes.gameObject.AddComponent<KonfettiFall>();
         var konfetti = holder.gameObject.AddComponent<ChampionShipKonfettiUI>();
         konfetti._konfettiObj = flakes.gameObject;
     }

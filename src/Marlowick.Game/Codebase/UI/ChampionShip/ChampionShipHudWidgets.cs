@@ -247,6 +247,28 @@ public sealed class ChampionShipKonfettiUI : ChampionShipWidget
     }
 }
 
+/// <summary>Lets the confetti flakes fall and sway while shown, each at its own pace, wrapping at the bottom.</summary>
+public sealed class KonfettiFall : Component
+{
+    public float fallSpeed = 260f;
+    public float height = 1300f;
+
+    protected override void Update()
+    {
+        int i = 0;
+        foreach (var child in transform.Children)
+        {
+            if (child is not RectTransform flake) continue;
+            float pace = 0.7f + 0.1f * (i++ % 6);
+            var p = flake.anchoredPosition;
+            float y = p.Y - fallSpeed * pace * Time.deltaTime;
+            if (y < -30f) y += height;
+            flake.anchoredPosition = new System.Numerics.Vector2(p.X + MathF.Sin(Time.time * 2f + i) * 0.6f, y);
+            flake.localRotation *= MathEx.FromEulerDegrees(0, 0, 90f * pace * Time.deltaTime);
+        }
+    }
+}
+
 /// <summary>Shows or hides the match buttons with the loop state's word.</summary>
 public sealed class ChampionShipButtonsVisibleControl : Component
 {

@@ -115,7 +115,7 @@ public sealed class ChampionShipFishInformationWindow : WindowBase
     public const int LastStep = 20;
     public const float TurnOverHeight = 410f;
     /// <summary>Cards further than this from the window's centre are not drawn (the reel's visible window).</summary>
-    public const float VisibleHalfHeight = 240f;
+    public const float VisibleHalfHeight = 130f;
 
     public RectTransform? _container;
     /// <summary>Builds one card under the reel (items are interface rectangles, so they are built in place).</summary>
