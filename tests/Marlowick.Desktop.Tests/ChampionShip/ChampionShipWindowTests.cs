@@ -50,7 +50,7 @@ public sealed class ChampionShipWindowTests
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         foreach (var shot in script.Shots) Assert.True(new FileInfo(shot).Length > 10_000, shot);
-        Assert.Equal(6, script.Shots.Count);
+        Assert.Equal(9, script.Shots.Count);
     }
 
     private static IEnumerator Play(WindowScript s, SystemLanguage language, Action<EmbeddedServerService> started)
@@ -67,6 +67,12 @@ public sealed class ChampionShipWindowTests
         });
         started(embedded);
         AllServices.Container.RegisterSingle<IEmbeddedServerService>(embedded);
+        AllServices.Container.Single<IEventBusService>()!.SendEvent(EventID.InviteToChampionship, "Ann");
+        var banner = EngineObject.FindObjectOfType<ChampionShipInviteUI>()!;
+        yield return WindowScript.Until(() => banner.isButtonShowed, "the banner");
+        yield return WindowScript.Frames(5);
+        s.Shot("00-banner");
+        banner.FastClose();
         AllServices.Container.Single<IWindowService>()!.Open(WindowId.ChampionshipRulesWindow);
         yield return WindowScript.Frames(20);
         s.Shot("01-rules");
@@ -89,6 +95,15 @@ public sealed class ChampionShipWindowTests
         yield return WindowScript.Until(() => loop.IsTournireStarted, "the start");
         yield return WindowScript.Seconds(4);
         s.Shot("05-match");
+        EngineObject.FindObjectOfType<ChampionShipBaitButtonUI>()!._button!.onClick.Invoke();
+        yield return WindowScript.Frames(20);
+        s.Shot("05a-bait-picker");
+        AllServices.Container.Single<IEventBusService>()!.SendEvent(EventID.ChampionShipSelectBait, Marlowick.Codebase.Bait.BaitID.Worm);
+        yield return WindowScript.Frames(5);
+        EngineObject.FindObjectOfType<ChampionShipBobberButtonUI>()!._button!.onClick.Invoke();
+        yield return WindowScript.Frames(20);
+        s.Shot("05b-bobber-picker");
+        AllServices.Container.Single<IEventBusService>()!.SendEvent(EventID.ChampionShipSelectBobber, Marlowick.Codebase.Bobber.BobberID.Gold);
 
         yield return WindowScript.Until(() => EngineObject.FindObjectOfType<ChampionShipRecordsWindow>() != null
             || EngineObject.FindObjectOfType<ChampionShipNoWinnerWindow>() != null, "the result");
