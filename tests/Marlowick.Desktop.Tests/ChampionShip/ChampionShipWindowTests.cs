@@ -67,6 +67,7 @@ public sealed class ChampionShipWindowTests
         });
         started(embedded);
         AllServices.Container.RegisterSingle<IEmbeddedServerService>(embedded);
+        yield return WindowScript.Seconds(3); // the curtain lifts
         AllServices.Container.Single<IEventBusService>()!.SendEvent(EventID.InviteToChampionship, "Ann");
         var banner = EngineObject.FindObjectOfType<ChampionShipInviteUI>()!;
         yield return WindowScript.Until(() => banner.isButtonShowed, "the banner");

@@ -141,16 +141,16 @@ public sealed class ChampionShipInviteUI : Component
     /// <summary>The banner as the lake's display carries it: a ribbon under the coins with a join button.</summary>
     public static ChampionShipInviteUI Build(Transform safe)
     {
-        var holder = UiBuild.Rect(safe, "ChampionShipInvite", new Vector2(0, 1), new Vector2(0, -300), new Vector2(560, 120), new Vector2(0, 1));
-        var banner = UiBuild.Image(holder, "Banner", HudTemplates.Glass, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 120));
+        var holder = UiBuild.Rect(safe, "ChampionShipInvite", new Vector2(0, 1), new Vector2(0, -192), new Vector2(560, 92), new Vector2(0, 1));
+        var banner = UiBuild.Image(holder, "Banner", HudTemplates.Glass, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 92));
         banner.shape = ImageShape.RoundedRectangle;
         banner.cornerRadius = 30;
         banner.outlineColor = HudTemplates.Gold;
         banner.outlineWidth = 3;
-        HudTemplates.Label(banner.transform, "Text", "", 32, new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(340, 100), Color.white,
+        HudTemplates.Label(banner.transform, "Text", "", 30, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(360, 80), Color.white,
             ChampionShipHudTemplate.Word("ChampionshipStarting"));
-        var join = UiBuild.Button(banner.transform, "JoinButton", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(160, 84), HudTemplates.Keep);
-        HudTemplates.Label(join.transform, "Caption", "", 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 76), Color.white,
+        var join = UiBuild.Button(banner.transform, "JoinButton", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(150, 72), HudTemplates.Keep);
+        HudTemplates.Label(join.transform, "Caption", "", 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 64), Color.white,
             ChampionShipHudTemplate.Word("Join")).raycastTarget = false;
         var invite = holder.gameObject.AddComponent<ChampionShipInviteUI>();
         invite._buttonStart = join;
