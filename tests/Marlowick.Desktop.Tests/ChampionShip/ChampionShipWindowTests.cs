@@ -50,7 +50,7 @@ public sealed class ChampionShipWindowTests
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         foreach (var shot in script.Shots) Assert.True(new FileInfo(shot).Length > 10_000, shot);
-        Assert.Equal(9, script.Shots.Count);
+        Assert.Equal(11, script.Shots.Count);
     }
 
     private static IEnumerator Play(WindowScript s, SystemLanguage language, Action<EmbeddedServerService> started)
@@ -80,9 +80,9 @@ public sealed class ChampionShipWindowTests
         EngineObject.FindObjectOfType<ChampionShipRulesWindow>()!._buttonStartChampionship!.onClick.Invoke();
 
         yield return WindowScript.Until(() => EngineObject.FindObjectOfType<ChampionShipConnectionWindow>() != null, "the connection window");
-        // Past the curtain's fade, while the game's own server starts.
+        // Past the curtain's fade: by then the own record has usually come and the countdown runs.
         for (int i = 0; i < 40 && EngineObject.FindObjectOfType<ChampionShipConnectionWindow>() is { IsDestroyed: false }; i++) yield return null;
-        s.Shot("02-connecting");
+        s.Shot("02-countdown");
 
         yield return WindowScript.Until(() => EngineObject.FindObjectOfType<ChampionShipFishInformationWindow>() != null, "the reel");
         yield return WindowScript.Frames(30);
@@ -112,5 +112,16 @@ public sealed class ChampionShipWindowTests
         AllServices.Container.Single<IEventBusService>()!.SendEvent(EventID.ChampionShipShowConfetti);
         yield return WindowScript.Frames(20);
         s.Shot("06-results");
+
+        // The two windows a match may not reach on its own, opened over the same lake.
+        var windows = AllServices.Container.Single<IWindowService>()!;
+        EngineObject.FindObjectOfType<ChampionShipRecordsWindow>()?.CloseWindow();
+        windows.Open(WindowId.ChampionShipConnectionWindow);
+        yield return WindowScript.Frames(20);
+        s.Shot("07-connection-window");
+        EngineObject.FindObjectOfType<ChampionShipConnectionWindow>()!.CloseWindow();
+        windows.Open(WindowId.ChampionShipNoWinnerWindow);
+        yield return WindowScript.Frames(20);
+        s.Shot("08-no-winner");
     }
 }
