@@ -101,8 +101,10 @@ public sealed class ChampionShipBaitButtonUI : ChampionShipWidget
     {
         Bus?.SubscribeToEvent<BaitID>(EventID.ChampionShipSelectBait, OnSelect);
         Bus?.SubscribeToEvent<bool>(EventID.ChampionShipShowHideMessageChangeBait, OnHint);
-        _button?.onClick.AddListener(OnClick);
     }
+
+    // From Start on the button is known however the widget was put together.
+    protected override void Start() => _button?.onClick.AddListener(OnClick);
 
     protected override void Unsubscribe()
     {
@@ -139,8 +141,9 @@ public sealed class ChampionShipBobberButtonUI : ChampionShipWidget
     protected override void Subscribe()
     {
         Bus?.SubscribeToEvent<BobberID>(EventID.ChampionShipSelectBobber, OnSelect);
-        _button?.onClick.AddListener(OnClick);
     }
+
+    protected override void Start() => _button?.onClick.AddListener(OnClick);
 
     protected override void Unsubscribe()
     {
