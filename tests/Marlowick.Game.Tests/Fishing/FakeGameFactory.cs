@@ -43,6 +43,10 @@ internal sealed class FakeGameFactory : IGameFactory
     public bool HookShown { get; private set; } = true;
     public List<Vector3> Ripples { get; } = new();
 
+    // The championship's seats and cards (own first), as the loading state registers them.
+    private readonly ChampionShipPlayerCardUI?[] _cards = new ChampionShipPlayerCardUI?[4];
+    private readonly ChampionShipPlayer?[] _players = new ChampionShipPlayer?[4];
+
     public GameObject Water { get; private set; } = null!;
     public GameObject Rig { get; private set; } = null!;
     public Transform Anchor { get; private set; } = null!;
@@ -169,22 +173,22 @@ internal sealed class FakeGameFactory : IGameFactory
     }
 
     public Camera? GetUiCamera() => null;
-    public void SetPlayerCard1(ChampionShipPlayerCardUI? card) { }
-    public void SetPlayerCard2(ChampionShipPlayerCardUI? card) { }
-    public void SetPlayerCard3(ChampionShipPlayerCardUI? card) { }
-    public void SetPlayerCardMySelf(ChampionShipPlayerCardUI? card) { }
-    public ChampionShipPlayerCardUI? GetPLayerCard1() => null;
-    public ChampionShipPlayerCardUI? GetPLayerCard2() => null;
-    public ChampionShipPlayerCardUI? GetPLayerCard3() => null;
-    public ChampionShipPlayerCardUI? GetPLayerCardMySelf() => null;
-    public void SetPlayer1(ChampionShipPlayer? player) { }
-    public void SetPlayer2(ChampionShipPlayer? player) { }
-    public void SetPlayer3(ChampionShipPlayer? player) { }
-    public void SetPlayerMySelf(ChampionShipPlayer? player) { }
-    public ChampionShipPlayer? GetPlayer1() => null;
-    public ChampionShipPlayer? GetPlayer2() => null;
-    public ChampionShipPlayer? GetPlayer3() => null;
-    public ChampionShipPlayer? GetPlayerMySelf() => null;
+    public void SetPlayerCard1(ChampionShipPlayerCardUI? card) => _cards[1] = card;
+    public void SetPlayerCard2(ChampionShipPlayerCardUI? card) => _cards[2] = card;
+    public void SetPlayerCard3(ChampionShipPlayerCardUI? card) => _cards[3] = card;
+    public void SetPlayerCardMySelf(ChampionShipPlayerCardUI? card) => _cards[0] = card;
+    public ChampionShipPlayerCardUI? GetPLayerCard1() => _cards[1];
+    public ChampionShipPlayerCardUI? GetPLayerCard2() => _cards[2];
+    public ChampionShipPlayerCardUI? GetPLayerCard3() => _cards[3];
+    public ChampionShipPlayerCardUI? GetPLayerCardMySelf() => _cards[0];
+    public void SetPlayer1(ChampionShipPlayer? player) => _players[1] = player;
+    public void SetPlayer2(ChampionShipPlayer? player) => _players[2] = player;
+    public void SetPlayer3(ChampionShipPlayer? player) => _players[3] = player;
+    public void SetPlayerMySelf(ChampionShipPlayer? player) => _players[0] = player;
+    public ChampionShipPlayer? GetPlayer1() => _players[1];
+    public ChampionShipPlayer? GetPlayer2() => _players[2];
+    public ChampionShipPlayer? GetPlayer3() => _players[3];
+    public ChampionShipPlayer? GetPlayerMySelf() => _players[0];
 
     public GameObject? CreateRippleWaterFX(Vector3 position)
     {

@@ -79,6 +79,7 @@ public sealed class BootTests
         }),
         (typeof(IFbService), typeof(FbService), new[] { typeof(ICloudPlayService), Runner, Bus, Pds, Log, typeof(INotificationService) }),
         (typeof(INetworkService), typeof(NetworkService), new[] { Log, Bus, Runner }),
+        (typeof(IEmbeddedServerService), typeof(EmbeddedServerService), new[] { typeof(Func<bool>), typeof(Action<Marlowick.Server.ServerSettings>) }),
     };
 
     private static readonly Type[] LoadingArguments =

@@ -36,6 +36,9 @@ public static class Constants
 
     public static string SERVER_HOST => DeploymentSettings.Get(nameof(SERVER_HOST), "127.0.0.1");
     public const int SERVER_PORT = 9933;
+
+    /// <summary>The championship server's port: SERVER_PORT unless the deployment settings name another.</summary>
+    public static int ServerPort => int.TryParse(DeploymentSettings.Get(nameof(SERVER_PORT)), out var port) && port is > 0 and < 65536 ? port : SERVER_PORT;
     public const string SERVER_ZONE = "Marlowick";
 
     public const string ID_PURCHASE_100_COIN = "wt_purchasable_100_coin";

@@ -66,7 +66,7 @@ public sealed class LakeScenes : IContentModule
             new GameObject(seats[i]) { tag = seats[i] }.transform.position = new Vector3(5f + 2.5f * i, 0f, (i - 1.5f) * 3.2f);
     }
 
-    private static void BuildWorld(Scene scene, LevelID lake)
+    internal static void BuildWorld(Scene scene, LevelID lake)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();

@@ -90,6 +90,7 @@ public sealed class BootstrapState : IState
         s.RegisterSingle<IFbService>(new FbService(s.Single<ICloudPlayService>()!, _coroutineRunner, s.Single<IEventBusService>()!,
             s.Single<IPersistentDataService>()!, s.Single<ILOGService>()!, s.Single<INotificationService>()!));
         s.RegisterSingle<INetworkService>(new NetworkService(s.Single<ILOGService>()!, s.Single<IEventBusService>()!, _coroutineRunner));
+        s.RegisterSingle<IEmbeddedServerService>(new EmbeddedServerService());
     }
 
     private void RegisterStaticData()

@@ -74,6 +74,7 @@ public sealed class HudTemplates : IContentModule
         BuildMainButton(safe);
         BuildNoBaitMessage(safe, bait);
         BuildHand(safe);
+        ChampionShip.ChampionShipInviteUI.Build(safe);
     }
 
     /// <summary>A label in the game language's font; with a word it shows the word.</summary>
@@ -97,7 +98,7 @@ public sealed class HudTemplates : IContentModule
     }
 
     /// <summary>A picture button with a bounce when pressed.</summary>
-    private static Button PictureButton(Transform parent, string name, string sprite, Vector2 anchor, Vector2 position, float size)
+    internal static Button PictureButton(Transform parent, string name, string sprite, Vector2 anchor, Vector2 position, float size)
     {
         var img = UiBuild.Image(parent, name, Color.white, anchor, position, new Vector2(size, size), Art(sprite));
         img.preserveAspect = true;
@@ -268,7 +269,7 @@ public sealed class HudTemplates : IContentModule
         ui._panel = banner.gameObject;
     }
 
-    private static void BuildMainButton(Transform safe)
+    internal static void BuildMainButton(Transform safe)
     {
         var group = UiBuild.Rect(safe, "MainButtonGroup", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(380, 380));
 

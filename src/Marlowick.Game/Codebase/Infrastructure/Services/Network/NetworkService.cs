@@ -149,7 +149,7 @@ public sealed class NetworkService : INetworkService
     public static ConnectionConfig DefaultConfig() => new()
     {
         Host = Constants.SERVER_HOST,
-        Port = Constants.SERVER_PORT,
+        Port = Constants.ServerPort,
         Zone = Constants.SERVER_ZONE,
         Debug = true,
     };
