@@ -60,9 +60,21 @@ public sealed class GamePlatform : IDisposable
     public IStorePlatform Store { get; set; }
     public IShareSheet Share { get; set; } = new LoggingShareSheet();
     public ILocalNotifications Notifications { get; set; } = new NoNotifications();
-    public IRealtimeDatabase Database { get; set; } = new NoRealtimeDatabase();
+    /// <summary>The shared SQLite node tree, opened on first use (a run that never asks makes no file).</summary>
+    public IRealtimeDatabase Database
+    {
+        get => _database ??= new Realtime.SqliteRealtimeDatabase(Options.RealtimeDbFileOrDefault, TimeSpan.FromMilliseconds(500),
+            unavailable: Options.Failures.HasFlag(PlatformFailure.DatabaseUnavailable));
+        set => _database = value;
+    }
+
+    private IRealtimeDatabase? _database;
     public IVibrationMotor Vibration { get; set; } = new CountingVibrationMotor();
     public IAnalyticsSink Analytics { get; set; } = new MemoryAnalyticsSink();
 
-    public void Dispose() => (Probe as IDisposable)?.Dispose();
+    public void Dispose()
+    {
+        (Probe as IDisposable)?.Dispose();
+        (_database as IDisposable)?.Dispose();
+    }
 }

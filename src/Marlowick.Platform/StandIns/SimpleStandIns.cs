@@ -34,17 +34,35 @@ public sealed class NoNotifications : ILocalNotifications
     public bool LaunchedFromNotification { get; init; }
 }
 
-/// <summary>The realtime database client.</summary>
+/// <summary>The realtime database client (<see cref="Realtime.SqliteRealtimeDatabase"/>).</summary>
 public interface IRealtimeDatabase
 {
     /// <summary>Whether the client can be used; the completion runs on a later frame.</summary>
     void CheckDependencies(Action<bool> completion);
+
+    /// <summary>Reads one node once; completes on a worker.</summary>
+    Task<Realtime.NodeSnapshot> GetValueAsync(string path);
+
+    /// <summary>Writes a string to one node; completes on a worker.</summary>
+    Task SetValueAsync(string path, string value);
+
+    /// <summary>Writes all children in one step, only if the parent does not exist yet; true when written.</summary>
+    Task<bool> CreateIfAbsentAsync(string parent, IReadOnlyList<KeyValuePair<string, string>> children);
+
+    /// <summary>The current value at once, then every change, on the main thread.</summary>
+    IDisposable Watch(string path, Action<Realtime.NodeSnapshot> onChange, Action<string>? onError = null);
 }
 
-/// <summary>No database: the dependency check says unavailable.</summary>
+/// <summary>No database: the dependency check says unavailable, and nothing else may be asked.</summary>
 public sealed class NoRealtimeDatabase : IRealtimeDatabase
 {
     public void CheckDependencies(Action<bool> completion) => MainThread.Post(() => completion(false));
+    public Task<Realtime.NodeSnapshot> GetValueAsync(string path) => Task.FromException<Realtime.NodeSnapshot>(new InvalidOperationException("No database."));
+    public Task SetValueAsync(string path, string value) => Task.FromException(new InvalidOperationException("No database."));
+    public Task<bool> CreateIfAbsentAsync(string parent, IReadOnlyList<KeyValuePair<string, string>> children) =>
+        Task.FromException<bool>(new InvalidOperationException("No database."));
+    public IDisposable Watch(string path, Action<Realtime.NodeSnapshot> onChange, Action<string>? onError = null) =>
+        throw new InvalidOperationException("No database.");
 }
 
 /// <summary>The vibration motor.</summary>
