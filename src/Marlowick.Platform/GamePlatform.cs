@@ -69,6 +69,7 @@ public sealed class GamePlatform : IDisposable
     }
 
     private IRealtimeDatabase? _database;
+    public Links.DynamicLinks Links { get; } = new();
     public IVibrationMotor Vibration { get; set; } = new CountingVibrationMotor();
     public IAnalyticsSink Analytics { get; set; } = new MemoryAnalyticsSink();
 

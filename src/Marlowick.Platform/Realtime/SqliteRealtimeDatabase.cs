@@ -73,6 +73,14 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
         return Track(Task.Run(() => Read(path)));
     }
 
+    /// <summary>Reads one node on a worker and hands the finished task to <paramref name="onMainThread"/> on the main thread.</summary>
+    public void GetValue(string path, Action<Task<NodeSnapshot>> onMainThread)
+    {
+        var read = GetValueAsync(path);
+        Track(read.ContinueWith(done => MainThread.Post(() => onMainThread(done)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+    }
+
     /// <summary>Writes a string to one node; watchers of it hear of it.</summary>
     public Task SetValueAsync(string path, string value)
     {
@@ -155,15 +163,21 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
     /// <summary>Waits (bounded) until every read, write and watch refresh started so far has finished.</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
-        var tasks = _inFlight.Keys.ToArray();
-        try
+        var end = DateTime.UtcNow + timeout;
+        while (!_inFlight.IsEmpty)
         {
-            return Task.WaitAll(tasks, timeout);
+            var left = end - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            try
+            {
+                Task.WaitAll(_inFlight.Keys.ToArray(), left);
+            }
+            catch (AggregateException)
+            {
+                // faulted work is finished work; its callers see the fault
+            }
         }
-        catch (AggregateException)
-        {
-            return true; // faulted tasks are finished; their callers see the fault
-        }
+        return true;
     }
 
     public void Dispose()

@@ -43,6 +43,9 @@ public interface IRealtimeDatabase
     /// <summary>Reads one node once; completes on a worker.</summary>
     Task<Realtime.NodeSnapshot> GetValueAsync(string path);
 
+    /// <summary>Reads one node on a worker; the finished read is handed over on the main thread.</summary>
+    void GetValue(string path, Action<Task<Realtime.NodeSnapshot>> onMainThread);
+
     /// <summary>Writes a string to one node; completes on a worker.</summary>
     Task SetValueAsync(string path, string value);
 
@@ -58,6 +61,12 @@ public sealed class NoRealtimeDatabase : IRealtimeDatabase
 {
     public void CheckDependencies(Action<bool> completion) => MainThread.Post(() => completion(false));
     public Task<Realtime.NodeSnapshot> GetValueAsync(string path) => Task.FromException<Realtime.NodeSnapshot>(new InvalidOperationException("No database."));
+    public void GetValue(string path, Action<Task<Realtime.NodeSnapshot>> onMainThread)
+    {
+        var failed = GetValueAsync(path);
+        MainThread.Post(() => onMainThread(failed));
+    }
+
     public Task SetValueAsync(string path, string value) => Task.FromException(new InvalidOperationException("No database."));
     public Task<bool> CreateIfAbsentAsync(string parent, IReadOnlyList<KeyValuePair<string, string>> children) =>
         Task.FromException<bool>(new InvalidOperationException("No database."));
