@@ -44,7 +44,15 @@ public static class Program
         }
 
         if (options.DumpSave != null) return DumpSave(options.DumpSave);
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e) when (StartupFailure.Message(e) is { } message)
+        {
+            Console.Error.WriteLine(message);
+            return 1;
+        }
     }
 
     /// <summary>Paths on the command line that name the wrong kind of thing, found before anything runs.</summary>
@@ -119,7 +127,7 @@ public static class Program
                 if (play is { Finished: true } || Application.QuitRequested) break;
             }
             Console.Out.Flush();
-            return play == null ? 0 : EndPlay(play, o);
+            return play == null ? Application.exitCode : EndPlay(play, o);
         }
         finally
         {
@@ -165,7 +173,8 @@ public static class Program
                 PrepareDevice(o);
                 GameSetup.Boot();
             });
-            return play == null ? code : EndPlay(play, o);
+            // A game that could not go on (no lake loads) quits with its own exit code.
+            return code != 0 ? code : play == null ? Application.exitCode : EndPlay(play, o);
         }
         finally
         {

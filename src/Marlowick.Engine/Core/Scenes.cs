@@ -19,6 +19,9 @@ public sealed class AsyncOperation : YieldInstruction
     internal AsyncOperation(string sceneName) => SceneName = sceneName;
     public string SceneName { get; }
     public bool isDone { get; internal set; }
+
+    /// <summary>Why the scene could not be built, once done; null when it stands.</summary>
+    public Exception? error { get; internal set; }
     public float progress => isDone ? 1f : 0.5f;
 }
 
