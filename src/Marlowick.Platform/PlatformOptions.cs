@@ -60,6 +60,11 @@ public sealed class PlatformOptions
 
     public TimeProvider? Time { get; init; }
 
+    /// <summary>The game's store page; it holds a "?" already, so an invitation adds "&amp;invitedID=...".</summary>
+    public string StorePageAddress { get; init; } = DefaultStorePageAddress;
+
+    public const string DefaultStorePageAddress = "https://play.example.net/store/apps/details?id=net.example.marlowick";
+
     /// <summary>The realtime database file that several game instances may share; default "realtime.db" in the data folder.</summary>
     public string? RealtimeDbFile { get; init; }
 

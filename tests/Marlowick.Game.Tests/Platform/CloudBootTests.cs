@@ -78,6 +78,7 @@ public sealed class CloudBootTests : IDisposable
         }
 
         File.Delete(Path.Combine(kept, SaveLoadService.StoredDataFileName));
+        File.Delete(Path.Combine(kept, SaveLoadService.StoredDataFileName + SaveLoadService.BackupSuffix)); // the backup would stand in for it
         using var second = new GameTestHost(dataDir: kept, platform: Online);
         second.RunUntilFishing();
         Assert.Contains("Game loaded from the cloud", second.Log.Messages);

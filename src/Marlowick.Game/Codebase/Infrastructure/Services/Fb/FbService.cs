@@ -58,7 +58,7 @@ public sealed partial class FbService : IFbService
     }
 
     /// <param name="ownIdentities">Every identity of this install besides the current user id (device id, signed-in id).</param>
-    public FbService(ICloudPlayService cloudPlayService, ICoroutineRunner coroutineRunner, IEventBusService eventBusService,
+    internal FbService(ICloudPlayService cloudPlayService, ICoroutineRunner coroutineRunner, IEventBusService eventBusService,
         IPersistentDataService persistentDataService, ILOGService logService, INotificationService notificationService,
         IRealtimeDatabase database, DynamicLinks links, Func<IEnumerable<string>> ownIdentities)
     {
