@@ -203,7 +203,9 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
     {
         // data_version does not move for the poller's own connection until it looks; writes by this instance
         // went through other connections, so a look now sees them at once.
-        if (_poller == null) Track(Task.Run(PollNow));
+        bool watched;
+        lock (_gate) watched = _watchers.Count > 0;
+        if (_poller == null && watched) Track(Task.Run(PollNow));
     }
 
     private void Refresh(Watcher w, bool force)

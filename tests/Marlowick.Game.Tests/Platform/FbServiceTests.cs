@@ -338,3 +338,163 @@ public sealed class FbServiceTests : IDisposable
         Assert.Equal(63, FbService.CleanForeignName(new string('x', 61) + "😀😀").Length); // a pair is never split
     }
 }
+
+[Collection(GameCollection.Name)]
+public sealed class NativeShareServiceTests : IDisposable
+{
+    private const string Store = "https://play.example.net/store/apps/details?id=net.example.marlowick";
+    private readonly HeadlessHost _host = new();
+    private readonly LogCapture _log = new();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "marlowick-share-" + Guid.NewGuid().ToString("N"));
+    private readonly Marlowick.Platform.Overlays.OverlayHost _overlays = new(TimeProvider.System);
+    private readonly RecordingLog _analytics = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private sealed class RecordingLog : Marlowick.Codebase.Infrastructure.Services.LOG.ILOGService
+    {
+        public List<string> Events { get; } = new();
+        public void LogMessage(string msg) => Events.Add(msg);
+        public void LogFirstCatchFish() { }
+        public void LogAdsDontWantSee() { }
+        public void LogReviewInAppStart() { }
+        public void LogInviteFriendSendInvite() => Events.Add("Invite_friend_send_invite");
+        public void LogInviteAmberhold() { }
+        public void LogChampionshipStartWithBots(int countBots) { }
+        public void LogChampionshipWin() { }
+        public void LogChampionshipLost() { }
+        public void LogChampionshipFinish() { }
+        public void LogChampionshipError() { }
+        public void LogChampionshipConnectionLost() { }
+        public void LogUseAccelerometer() { }
+        public void LogBarelAdsSowed() { }
+        public void LogStartGameFromNotification() { }
+        public void LogDonateShowed() { }
+    }
+
+    private sealed class WatchingSheet : IShareSheet
+    {
+        private readonly IShareSheet _inner;
+        private readonly RecordingLog _log;
+        public WatchingSheet(IShareSheet inner, RecordingLog log)
+        {
+            _inner = inner;
+            _log = log;
+        }
+
+        public List<int> AnalyticsCountAtShare { get; } = new();
+
+        public void Share(string text)
+        {
+            AnalyticsCountAtShare.Add(_log.Events.Count);
+            _inner.Share(text);
+        }
+    }
+
+    private (Marlowick.Codebase.Infrastructure.Services.NativeShare.NativeShareService Service, WatchingSheet Sheet, Marlowick.Platform.Share.DesktopShareSheet Desktop)
+        Make(string userId, Func<string, Task<string>>? shortLink = null)
+    {
+        var desktop = new Marlowick.Platform.Share.DesktopShareSheet(_dir, _overlays);
+        var sheet = new WatchingSheet(desktop, _analytics);
+        var service = new Marlowick.Codebase.Infrastructure.Services.NativeShare.NativeShareService(new FixedUser("Anna", userId), _analytics,
+            new RecordingEventBus(), sheet, Store, shortLink ?? DynamicLinks.CreateShortLinkAsync);
+        return (service, sheet, desktop);
+    }
+
+    [Fact]
+    public void The_invitation_goes_to_the_clipboard_and_the_file_after_the_analytics_event_and_a_toast_says_so()
+    {
+        var (service, sheet, desktop) = Make("aaaa1111");
+        service.ShareInviteFriend("Title", "Message");
+        Assert.Empty(sheet.AnalyticsCountAtShare); // never inside the call
+        _host.Step();
+        string link = Store + "&invitedID=aaaa1111";
+        Assert.Equal(new[] { 1 }, sheet.AnalyticsCountAtShare);
+        Assert.Equal(new[] { "Invite_friend_send_invite" }, _analytics.Events);
+        Assert.Equal(link, Clipboard.LastText);
+        Assert.Equal(new[] { link }, File.ReadAllLines(desktop.FilePath));
+        var toast = Assert.Single(_overlays.History);
+        Assert.Equal("Link copied", toast.Title);
+        Assert.Equal(link, toast.Detail);
+        Assert.Contains("Make link start", _log.Messages);
+
+        service.ShareInviteFriend("Title", "Message");
+        _host.Step();
+        Assert.Equal(new[] { link, link }, File.ReadAllLines(desktop.FilePath));
+    }
+
+    [Fact]
+    public void A_failed_link_request_shares_nothing_and_sends_no_event()
+    {
+        var (service, sheet, desktop) = Make("aaaa1111", _ => Task.FromException<string>(new IOException("no link service")));
+        service.ShareInviteFriend("Title", "Message");
+        _host.Step();
+        Assert.Empty(sheet.AnalyticsCountAtShare);
+        Assert.Empty(_analytics.Events);
+        Assert.False(File.Exists(desktop.FilePath));
+        Assert.Contains("Error:no link service", _log.Messages);
+    }
+
+    [Theory]
+    [InlineData("aaaa1111")]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    public void The_shared_link_read_back_names_the_user_under_invitedID(string userId)
+    {
+        var (service, _, desktop) = Make(userId);
+        service.ShareInviteFriend("t", "m");
+        _host.Step();
+        string shared = File.ReadAllLines(desktop.FilePath).Single();
+        Assert.EndsWith("&invitedID=" + userId, shared);
+        var query = LinkQuery.Parse(shared, out _)!;
+        Assert.Equal(userId, query["invitedID"]);
+        Assert.Equal("net.example.marlowick", query["id"]);
+    }
+
+    [Fact]
+    public void The_friend_who_starts_from_the_shared_link_records_the_referral()
+    {
+        var (service, _, desktop) = Make("aaaa1111");
+        service.ShareInviteFriend("t", "m");
+        _host.Step();
+        string shared = File.ReadAllLines(desktop.FilePath).Single();
+
+        using var friend = new FbPlayer(Path.Combine(_dir, "realtime.db"), "Boris", "bbbb2222");
+        friend.Links.Receive(shared);
+        friend.Start();
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(friend.Db.WaitIdle(TimeSpan.FromSeconds(10)));
+            _host.Step();
+        }
+        Assert.Equal("Boris", ValueOf(friend.Db, "users/aaaa1111/refered/userName"));
+    }
+
+    private static string? ValueOf(SqliteRealtimeDatabase db, string path)
+    {
+        var read = db.GetValueAsync(path);
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)));
+        return read.Result.Value;
+    }
+
+    [Theory]
+    [InlineData("https://x.example/s?a=1&b=%2F+c", "b", "/ c")]
+    [InlineData("https://x.example/s?invitedID=ab%2Dc", "invitedID", "ab-c")]
+    [InlineData("https://x.example/s?flag", "flag", "")]
+    public void The_query_is_decoded(string link, string key, string value) => Assert.Equal(value, LinkQuery.Parse(link, out _)![key]);
+
+    [Theory]
+    [InlineData("https://x.example/s?a=1&a=2")]
+    [InlineData("https://x.example/s?invitedID=1&invited%49D=2")] // the same key once decoded
+    [InlineData("relative/path?a=1")]
+    public void A_repeated_key_or_no_whole_address_rejects_the_link(string link) => Assert.Null(LinkQuery.Parse(link, out _));
+}
