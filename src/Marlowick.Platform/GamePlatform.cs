@@ -31,6 +31,7 @@ public sealed class GamePlatform : IDisposable
         Ads = new SimulatedAds(options, Overlays, Time);
         Store = new SimulatedStore(options, Overlays);
         Share = new Share.DesktopShareSheet(options.DataDir, Overlays);
+        Notifications = new Notifications.DesktopNotifications(options.DataDir, Time, Overlays, options.LaunchedFromNotification);
     }
 
     /// <summary>The run's platform; one with the default options for the current data folder if none was started.</summary>
@@ -60,7 +61,7 @@ public sealed class GamePlatform : IDisposable
     public IAdsPlatform Ads { get; set; }
     public IStorePlatform Store { get; set; }
     public IShareSheet Share { get; set; }
-    public ILocalNotifications Notifications { get; set; } = new NoNotifications();
+    public ILocalNotifications Notifications { get; set; }
     /// <summary>The shared SQLite node tree, opened on first use (a run that never asks makes no file).</summary>
     public IRealtimeDatabase Database
     {

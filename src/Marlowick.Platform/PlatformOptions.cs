@@ -65,6 +65,9 @@ public sealed class PlatformOptions
 
     public const string DefaultStorePageAddress = "https://play.example.net/store/apps/details?id=net.example.marlowick";
 
+    /// <summary>The run stands for a start from the daily reminder (--from-notification).</summary>
+    public bool LaunchedFromNotification { get; init; }
+
     /// <summary>The realtime database file that several game instances may share; default "realtime.db" in the data folder.</summary>
     public string? RealtimeDbFile { get; init; }
 

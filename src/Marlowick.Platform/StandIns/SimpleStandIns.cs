@@ -21,17 +21,28 @@ public sealed class LoggingShareSheet : IShareSheet
     }
 }
 
-/// <summary>Local notifications and the launch intent.</summary>
+/// <summary>Local notifications and the launch intent (<see cref="Notifications.DesktopNotifications"/>).</summary>
 public interface ILocalNotifications
 {
     /// <summary>Whether this run was started by tapping the notification.</summary>
     bool LaunchedFromNotification { get; }
+
+    void RegisterChannel(Notifications.NotificationChannel channel);
+    void CancelAllDisplayed();
+    void CancelAllScheduled();
+    void CancelAll();
+    void Schedule(Notifications.LocalNotification notification);
 }
 
-/// <summary>No notification daemon: the game is never started from a notification.</summary>
+/// <summary>No notifications at all: nothing is scheduled or shown.</summary>
 public sealed class NoNotifications : ILocalNotifications
 {
     public bool LaunchedFromNotification { get; init; }
+    public void RegisterChannel(Notifications.NotificationChannel channel) { }
+    public void CancelAllDisplayed() { }
+    public void CancelAllScheduled() { }
+    public void CancelAll() { }
+    public void Schedule(Notifications.LocalNotification notification) { }
 }
 
 /// <summary>The realtime database client (<see cref="Realtime.SqliteRealtimeDatabase"/>).</summary>

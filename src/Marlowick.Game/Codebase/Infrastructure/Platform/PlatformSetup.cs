@@ -53,7 +53,6 @@ public static class PlatformSetup
         var layer = new GameObject("PlatformOverlay");
         EngineObject.DontDestroyOnLoad(layer);
         layer.AddComponent<OverlayLayerUI>();
-        if (FromNotification) platform.Notifications = new Marlowick.Platform.StandIns.NoNotifications { LaunchedFromNotification = true };
         if (StartLink != null) platform.Links.Receive(StartLink);
         if (ListenForLinks) StartHandover(platform.Options.DataDir);
         return platform;
@@ -90,6 +89,7 @@ public static class PlatformSetup
             Prices = Prices(DeploymentSettings.Get(PricesSetting)),
             RealtimeDbFile = realtimeDb == null ? null : Path.GetFullPath(realtimeDb),
             StorePageAddress = StorePage(DeploymentSettings.Get(StorePageSetting)),
+            LaunchedFromNotification = FromNotification,
         };
     }
 
