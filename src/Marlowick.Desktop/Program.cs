@@ -37,6 +37,8 @@ public static class Program
             Console.Error.WriteLine(badPath);
             return 2;
         }
+        // A link for a game that runs already needs no window of its own.
+        if (options.Link != null && options.DumpSave == null && options.DbSet == null && HandOverLink(options)) return 0;
         if (!options.Headless && options.DumpSave == null && options.DbSet == null && DisplayCheck.Problem(environment) is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
@@ -45,7 +47,6 @@ public static class Program
 
         if (options.DumpSave != null) return DumpSave(options.DumpSave);
         if (options.DbSet is { } set) return DbSet(options, set.Path, set.Value);
-        if (options.Link != null && HandOverLink(options)) return 0;
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindow(options);
