@@ -110,7 +110,7 @@ public sealed class LinkHandover : IDisposable
                     int n;
                     while (total < buffer.Length && (n = client.Receive(buffer, total, buffer.Length - total, SocketFlags.None)) > 0) total += n;
                 }
-                catch (SocketException)
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
                 {
                     continue;
                 }

@@ -137,7 +137,11 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
     /// <summary>Looks once for changes by anyone and posts what changed (the poller does this about twice a second).</summary>
     public void PollNow()
     {
-        lock (_pollLock) PollOnce();
+        lock (_pollLock)
+        {
+            if (_stop.IsCancellationRequested) return;
+            PollOnce();
+        }
     }
 
     private void PollOnce()
@@ -186,15 +190,30 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
         _wake.Set();
         _poller?.Join(TimeSpan.FromSeconds(2));
         lock (_gate) _watchers.Clear();
-        _pollConnection?.Dispose();
-        _pollConnection = null;
+        lock (_pollLock)
+        {
+            _pollConnection?.Dispose();
+            _pollConnection = null;
+        }
     }
 
     private void PollLoop()
     {
         while (!_stop.IsCancellationRequested)
         {
-            PollNow();
+            try
+            {
+                PollNow();
+            }
+            catch (Exception e) when (!_stop.IsCancellationRequested)
+            {
+                // The poller must not take the game down; the next look tries again.
+                Debug.LogWarning($"Realtime database poll failed: {e.Message}");
+            }
+            catch (Exception)
+            {
+                return; // closing
+            }
             _wake.WaitOne(_pollInterval);
         }
     }
