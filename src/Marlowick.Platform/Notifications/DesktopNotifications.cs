@@ -145,7 +145,19 @@ public sealed class DesktopNotifications : ILocalNotifications
         {
             if (!File.Exists(FilePath)) return;
             var stored = JsonSerializer.Deserialize<List<LocalNotification>>(File.ReadAllText(FilePath));
-            if (stored != null) _scheduled.AddRange(stored.Where(n => n is { Title: not null, Text: not null, ChannelId: not null }));
+            if (stored == null) return;
+            // What fell due while the game was closed is not shown late: a daily reminder waits for its next time.
+            var now = _time.GetUtcNow();
+            foreach (var n in stored.Where(n => n is { Title: not null, Text: not null, ChannelId: not null }))
+            {
+                if (n.FireTime > now) _scheduled.Add(n);
+                else if (n.Repeat is { } every && every > TimeSpan.Zero)
+                {
+                    var next = n.FireTime;
+                    while (next <= now) next = every == TimeSpan.FromDays(1) ? NextDay(next) : next + every;
+                    _scheduled.Add(n with { FireTime = next });
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -139,6 +139,20 @@ public sealed class NotificationServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_reminder_due_while_the_game_was_closed_waits_for_its_next_evening()
+    {
+        var platform = Platform();
+        Service(platform);
+        _time.SetUtcNow(Local(2026, 6, 1, 12, 0, 0));
+        _bus.SendEvent(EventID.ChangedNotification);
+        _time.SetUtcNow(Local(2026, 6, 3, 20, 0, 0));
+        var next = Platform();
+        next.Tick();
+        Assert.Equal(0, next.Shown);
+        Assert.Equal(Local(2026, 6, 4, 19, 0, 0), Assert.Single(next.Scheduled).FireTime);
+    }
+
+    [Fact]
     public void A_daily_reminder_keeps_19_across_the_clock_change()
     {
         var platform = Platform();
