@@ -14,9 +14,14 @@ public sealed class CommandLine
     public string? Play { get; private set; }
     public bool Help { get; private set; }
     public bool Offline { get; private set; }
+    public string? Link { get; private set; }
+    public bool FromNotification { get; private set; }
+    public string? RealtimeDb { get; private set; }
+    public (string Path, string Value)? DbSet { get; private set; }
 
     /// <summary>An option: its names, the placeholder of its value (null for a switch), its help text and what it sets.</summary>
-    private sealed record Option(string[] Names, string? Value, string Help, Action<CommandLine, string> Apply);
+    /// <remarks>An option of two values (<see cref="Count"/> 2) gets them joined by a NUL, which no argument holds.</remarks>
+    private sealed record Option(string[] Names, string? Value, string Help, Action<CommandLine, string> Apply, int Count = 1);
 
     private static readonly Option[] Options =
     {
@@ -31,6 +36,16 @@ public sealed class CommandLine
         new(new[] { "--dump-save" }, "FILE", "print a save file as text and exit (exit code 1 if it is damaged)", (o, v) => o.DumpSave = v),
         new(new[] { "--play" }, "FILE", "play a script of player actions, then exit (3 if an expectation failed; see README)", (o, v) => o.Play = v),
         new(new[] { "--offline" }, null, "play as \"Guest\": no sign-in, no cloud copy", (o, _) => o.Offline = true),
+        new(new[] { "--link" }, "URL", "start from an invitation link (a game running for this data folder gets it instead)",
+            (o, v) => o.Link = Uri.TryCreate(v, UriKind.Absolute, out _) ? v : throw new ArgumentException($"--link needs a whole address (not '{v}').")),
+        new(new[] { "--from-notification" }, null, "start as if opened from the daily reminder", (o, _) => o.FromNotification = true),
+        new(new[] { "--realtime-db" }, "FILE", "invitation database; games given one file see each other (default: realtime.db in the data folder)",
+            (o, v) => o.RealtimeDb = v.Trim().Length > 0 ? v : throw new ArgumentException("--realtime-db needs a file name.")),
+        new(new[] { "--db-set" }, "PATH VALUE", "write one node of the invitation database and exit", (o, v) =>
+        {
+            var parts = v.Split('\0');
+            o.DbSet = (parts[0], parts[1]);
+        }, 2),
         new(new[] { "--help", "-h" }, null, "show this text", (o, _) => o.Help = true),
     };
 
@@ -42,7 +57,8 @@ public sealed class CommandLine
             foreach (var opt in Options)
             {
                 string head = opt.Names[0] + (opt.Value == null ? "" : " " + opt.Value);
-                lines.Add($"  {head,-18}  {opt.Help}");
+                // A head one wider than the column ("--from-notification") keeps one space, so the help stays in column.
+                lines.Add(head.Length == 19 ? $"  {head} {opt.Help}" : $"  {head,-18}  {opt.Help}");
             }
             return string.Join("\n", lines);
         }
@@ -57,7 +73,14 @@ public sealed class CommandLine
             var opt = Array.Find(Options, x => x.Names.Contains(a, StringComparer.Ordinal))
                 ?? throw new ArgumentException($"Unknown option: {a}");
             string value = "";
-            if (opt.Value != null)
+            if (opt.Value != null && opt.Count == 2)
+            {
+                if (i + 2 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"Option {a} needs two values: {opt.Value}.");
+                value = args[i + 1] + "\0" + args[i + 2];
+                i += 2;
+            }
+            else if (opt.Value != null)
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"Option {a} needs a value.");

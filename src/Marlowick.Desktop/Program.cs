@@ -37,13 +37,16 @@ public static class Program
             Console.Error.WriteLine(badPath);
             return 2;
         }
-        if (!options.Headless && options.DumpSave == null && DisplayCheck.Problem(environment) is { } noDisplay)
+        // A link for a game that runs already needs no window of its own.
+        if (options.Link != null && options.DumpSave == null && options.DbSet == null && HandOverLink(options)) return 0;
+        if (!options.Headless && options.DumpSave == null && options.DbSet == null && DisplayCheck.Problem(environment) is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 1;
         }
 
         if (options.DumpSave != null) return DumpSave(options.DumpSave);
+        if (options.DbSet is { } set) return DbSet(options, set.Path, set.Value);
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -108,6 +111,10 @@ public static class Program
         DeploymentSettings.SearchFolders.Add(Device.PersistentDataPath);
         DeploymentSettings.Reload();
         Codebase.Infrastructure.Platform.PlatformSetup.OfflineRequested = o.Offline;
+        Codebase.Infrastructure.Platform.PlatformSetup.RealtimeDbFile = o.RealtimeDb == null ? null : Path.GetFullPath(o.RealtimeDb);
+        Codebase.Infrastructure.Platform.PlatformSetup.StartLink = o.Link;
+        Codebase.Infrastructure.Platform.PlatformSetup.FromNotification = o.FromNotification;
+        Codebase.Infrastructure.Platform.PlatformSetup.ListenForLinks = true;
     }
 
     internal static int RunHeadless(CommandLine o)
@@ -215,6 +222,53 @@ public static class Program
         RealInput = realInput,
         FixedFrameSeconds = fixedFrameSeconds,
     };
+
+    private static string DataDirOf(CommandLine o)
+    {
+        if (o.DataDir != null) return Path.GetFullPath(o.DataDir);
+        _ = new HeadlessHost(0, DateTime.Now); // the default folder is the device's, which needs an engine
+        return Device.PersistentDataPath;
+    }
+
+    /// <summary>Gives the link to a game already running for this data folder; false when none runs.</summary>
+    internal static bool HandOverLink(CommandLine o)
+    {
+        var socket = Marlowick.Platform.Links.LinkHandover.SocketPathFor(DataDirOf(o));
+        if (!Marlowick.Platform.Links.LinkHandover.TrySend(socket, o.Link!, TimeSpan.FromSeconds(2))) return false;
+        Console.WriteLine("The link went to the game already running for this data folder.");
+        return true;
+    }
+
+    /// <summary>Writes one node of the realtime database (what another game would write) and exits.</summary>
+    internal static int DbSet(CommandLine o, string path, string value)
+    {
+        if (!Marlowick.Platform.Realtime.SqliteRealtimeDatabase.IsValidPath(path))
+        {
+            Console.Error.WriteLine($"--db-set {path}: not a node path (segments separated by '/', none empty, '.' or '..').");
+            return 2;
+        }
+        string file;
+        if (o.RealtimeDb != null) file = Path.GetFullPath(o.RealtimeDb);
+        else
+        {
+            _ = new HeadlessHost(0, DateTime.Now);
+            PrepareDevice(o);
+            file = Codebase.Infrastructure.Platform.PlatformSetup.FromSettings(Device.PersistentDataPath).RealtimeDbFileOrDefault;
+        }
+        try
+        {
+            using var db = new Marlowick.Platform.Realtime.SqliteRealtimeDatabase(file);
+            var write = db.SetValueAsync(path, value);
+            if (!write.Wait(TimeSpan.FromSeconds(30))) throw new IOException("the database stayed busy");
+            Console.WriteLine($"{path} = {value} ({file})");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or AggregateException)
+        {
+            Console.Error.WriteLine($"--db-set: {file}: {(e as AggregateException)?.InnerException?.Message ?? e.Message}");
+            return 1;
+        }
+    }
 
     /// <summary>Prints a save file (current or old format) as text, or names what is wrong with it.</summary>
     public static int DumpSave(string file)

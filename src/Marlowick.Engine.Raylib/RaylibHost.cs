@@ -177,6 +177,7 @@ public static class RaylibHost
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             AudioBackend.Current?.Start();
             audioStarted = true;
+            Clipboard.Backend = RaylibClipboard.Instance;
             boot();
             renderer = new SceneRenderer();
             var focus = new FocusTracker();
@@ -231,6 +232,7 @@ public static class RaylibHost
         finally
         {
             renderer?.Dispose();
+            if (Clipboard.Backend == RaylibClipboard.Instance) Clipboard.Backend = null;
             if (audioStarted) AudioBackend.Current?.Stop();
             Raylib.CloseWindow();
         }
@@ -349,4 +351,12 @@ public sealed class FocusTracker
         _paused = paused;
         return paused;
     }
+}
+
+/// <summary>The window's clipboard; only valid while the window is open.</summary>
+internal sealed class RaylibClipboard : IClipboardBackend
+{
+    public static readonly RaylibClipboard Instance = new();
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
 }

@@ -30,6 +30,8 @@ public sealed class GamePlatform : IDisposable
         Probe = new HttpProbe(Time, options.ProbeTimeout);
         Ads = new SimulatedAds(options, Overlays, Time);
         Store = new SimulatedStore(options, Overlays);
+        Share = new Share.DesktopShareSheet(options.DataDir, Overlays);
+        Notifications = new Notifications.DesktopNotifications(options.DataDir, Time, Overlays, options.LaunchedFromNotification);
     }
 
     /// <summary>The run's platform; one with the default options for the current data folder if none was started.</summary>
@@ -58,11 +60,38 @@ public sealed class GamePlatform : IDisposable
     public IConnectivityProbe Probe { get; set; }
     public IAdsPlatform Ads { get; set; }
     public IStorePlatform Store { get; set; }
-    public IShareSheet Share { get; set; } = new LoggingShareSheet();
-    public ILocalNotifications Notifications { get; set; } = new NoNotifications();
-    public IRealtimeDatabase Database { get; set; } = new NoRealtimeDatabase();
+    public IShareSheet Share { get; set; }
+    public ILocalNotifications Notifications { get; set; }
+    /// <summary>The shared SQLite node tree, opened on first use (a run that never asks makes no file).</summary>
+    public IRealtimeDatabase Database
+    {
+        get => _database ??= OpenDatabase();
+        set => _database = value;
+    }
+
+    /// <summary>The shared file, or (when it cannot be opened) a database whose start check says unavailable.</summary>
+    private IRealtimeDatabase OpenDatabase()
+    {
+        try
+        {
+            return new Realtime.SqliteRealtimeDatabase(Options.RealtimeDbFileOrDefault, TimeSpan.FromMilliseconds(500),
+                unavailable: Options.Failures.HasFlag(PlatformFailure.DatabaseUnavailable));
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Marlowick.Engine.Debug.LogWarning($"The realtime database {Options.RealtimeDbFileOrDefault} cannot be opened: {e.Message}");
+            return new NoRealtimeDatabase();
+        }
+    }
+
+    private IRealtimeDatabase? _database;
+    public Links.DynamicLinks Links { get; } = new();
     public IVibrationMotor Vibration { get; set; } = new CountingVibrationMotor();
     public IAnalyticsSink Analytics { get; set; } = new MemoryAnalyticsSink();
 
-    public void Dispose() => (Probe as IDisposable)?.Dispose();
+    public void Dispose()
+    {
+        (Probe as IDisposable)?.Dispose();
+        (_database as IDisposable)?.Dispose();
+    }
 }

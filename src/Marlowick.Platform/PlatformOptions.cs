@@ -18,6 +18,7 @@ public enum PlatformFailure
     StoreInitFails = 1 << 10,
     PurchaseFails = 1 << 11,
     DuplicatePurchase = 1 << 12,
+    DatabaseUnavailable = 1 << 13,
 }
 
 /// <summary>How often the simulated ad network has an ad to show.</summary>
@@ -58,6 +59,19 @@ public sealed class PlatformOptions
     public string? ReviewAddress { get; init; }
 
     public TimeProvider? Time { get; init; }
+
+    /// <summary>The game's store page; it holds a "?" already, so an invitation adds "&amp;invitedID=...".</summary>
+    public string StorePageAddress { get; init; } = DefaultStorePageAddress;
+
+    public const string DefaultStorePageAddress = "https://play.example.net/store/apps/details?id=net.example.marlowick";
+
+    /// <summary>The run stands for a start from the daily reminder (--from-notification).</summary>
+    public bool LaunchedFromNotification { get; init; }
+
+    /// <summary>The realtime database file that several game instances may share; default "realtime.db" in the data folder.</summary>
+    public string? RealtimeDbFile { get; init; }
+
+    public string RealtimeDbFileOrDefault => string.IsNullOrWhiteSpace(RealtimeDbFile) ? Path.Combine(DataDir, "realtime.db") : RealtimeDbFile!;
 
     /// <summary>Whether the simulated ad network has ads; "sometimes" fills every other load.</summary>
     public AdFill AdFill { get; init; } = AdFill.Always;

@@ -133,7 +133,7 @@ internal sealed class FakeLog : ILOGService
     public void LogChampionshipConnectionLost() { }
     public void LogUseAccelerometer() => Events.Add("use_accelerometer");
     public void LogBarelAdsSowed() { }
-    public void LogStartGameFromNotification() { }
+    public void LogStartGameFromNotification() => Events.Add("start_game_from_notification");
     public void LogDonateShowed() { }
 }
 

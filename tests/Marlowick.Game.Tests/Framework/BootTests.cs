@@ -190,7 +190,7 @@ public sealed class BootTests
         // No frame has run: everything happened inside the creation of the entry object.
         Assert.Equal(0, Time.frameCount);
         Assert.IsType<LoadCloudDataState>(game.StateMachine.ActiveState);
-        Assert.Equal(2, MainThread.PendingCount); // the sign-in answer and the store's start-up, due next frame
+        Assert.Equal(3, MainThread.PendingCount); // the sign-in answer, the store's start-up and the database's start check, due next frame
         Assert.NotNull(sleepAtSignIn);
         Assert.NotEqual(Screen.NeverSleep, sleepAtSignIn);
         Assert.Equal(Screen.NeverSleep, Screen.sleepTimeout);

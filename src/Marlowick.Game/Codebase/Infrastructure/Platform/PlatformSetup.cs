@@ -24,6 +24,22 @@ public static class PlatformSetup
     public const string RewardedSecondsSetting = "ADS_REWARDED_SECONDS";
     public const string InterstitialSecondsSetting = "ADS_INTERSTITIAL_SECONDS";
     public const string PricesSetting = "STORE_PRICES";
+    public const string RealtimeDbSetting = "REALTIME_DB";
+    public const string StorePageSetting = "STORE_PAGE_ADDRESS";
+
+    /// <summary>Set by --realtime-db: the database file several games share (wins over the setting).</summary>
+    public static string? RealtimeDbFile { get; set; }
+
+    /// <summary>Set by --link: the invitation link this run was started with.</summary>
+    public static string? StartLink { get; set; }
+
+    /// <summary>Set by --from-notification: the run stands for a start from the daily reminder.</summary>
+    public static bool FromNotification { get; set; }
+
+    /// <summary>Whether this run takes links from a second start (the desktop program sets it).</summary>
+    public static bool ListenForLinks { get; set; }
+
+    private static Marlowick.Platform.Links.LinkHandover? _handover;
 
     /// <summary>Set by the command line's --offline: sign-in fails and nothing goes to the cloud.</summary>
     public static bool OfflineRequested { get; set; }
@@ -37,12 +53,24 @@ public static class PlatformSetup
         var layer = new GameObject("PlatformOverlay");
         EngineObject.DontDestroyOnLoad(layer);
         layer.AddComponent<OverlayLayerUI>();
+        if (StartLink != null) platform.Links.Receive(StartLink);
+        if (ListenForLinks) StartHandover(platform.Options.DataDir);
         return platform;
+    }
+
+    /// <summary>One listener per data folder and process; links go to the platform running at the time.</summary>
+    private static void StartHandover(string dataDir)
+    {
+        var path = Marlowick.Platform.Links.LinkHandover.SocketPathFor(dataDir);
+        if (_handover?.SocketPath == path) return;
+        _handover?.Dispose();
+        _handover = Marlowick.Platform.Links.LinkHandover.Listen(path, link => GamePlatform.Current.Links.Receive(link));
     }
 
     public static PlatformOptions FromSettings(string dataDir)
     {
         var cloudRoot = DeploymentSettings.Get(CloudRootSetting);
+        var realtimeDb = RealtimeDbFile ?? NullIfEmpty(DeploymentSettings.Get(RealtimeDbSetting));
         return new PlatformOptions
         {
             DataDir = dataDir,
@@ -59,7 +87,21 @@ public static class PlatformSetup
             RewardedSeconds = TimeSpan.FromSeconds(Number(DeploymentSettings.Get(RewardedSecondsSetting), 5, 0.1, 600)),
             InterstitialSeconds = TimeSpan.FromSeconds(Number(DeploymentSettings.Get(InterstitialSecondsSetting), 3, 0.1, 600)),
             Prices = Prices(DeploymentSettings.Get(PricesSetting)),
+            RealtimeDbFile = realtimeDb == null ? null : Path.GetFullPath(realtimeDb),
+            StorePageAddress = StorePage(DeploymentSettings.Get(StorePageSetting)),
+            LaunchedFromNotification = FromNotification,
         };
+    }
+
+    /// <summary>An http(s) address that already holds a query ("?"), so "&amp;invitedID=" can follow it.</summary>
+    private static string StorePage(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return PlatformOptions.DefaultStorePageAddress;
+        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) &&
+            uri.Query.Length > 1)
+            return text.Trim();
+        Debug.LogWarning($"{StorePageSetting}: an http(s) address with a \"?\" query is expected; the default is used");
+        return PlatformOptions.DefaultStorePageAddress;
     }
 
     private static string? NullIfEmpty(string s) => string.IsNullOrWhiteSpace(s) ? null : s;
