@@ -197,6 +197,7 @@ public sealed class ShopItemWindowTests : IDisposable
     {
         var shop = _shop.Open<ShopWindow>(WindowId.Shop);
         shop.OnButtonFishingRodClick();
+        _shop.Game.Step();
         var w = ShopFixture.Single<ShopItemWindow>();
         Assert.Equal(ShopKindItem.FISHROD, w.Kind);
         Assert.Equal(new[] { WindowId.ShopWithoutAnimation }, ShopFixture.Data.WindowStack);
