@@ -41,7 +41,7 @@ public sealed class ShopBoxTemplates : IContentModule
         var picture = new RenderTexture(PictureSize.Width, PictureSize.Height) { name = "ShopBox" };
         view.texture = picture;
 
-        var title = HudTemplates.Label(safe, "Title", "", 56, new Vector2(0.5f, 1), new Vector2(-60, -70), new Vector2(420, 80), Color.white,
+        var title = HudTemplates.Label(safe, "Title", "", 56, new Vector2(0.5f, 1), new Vector2(-40, -70), new Vector2(380, 80), Color.white,
             AllServices.Container.Single<IStaticDataService>()?.ForWord("Shop"), outline: 3);
         title.raycastTarget = false;
         ShopTemplates.Coins(safe);
@@ -65,8 +65,8 @@ public sealed class ShopBoxTemplates : IContentModule
         camera.backgroundColor = new Color(0.32f, 0.55f, 0.72f);
         camera.cullingMask = LayerMask.GetMask(ShopBoxArt.Layer);
         camera.targetTexture = picture;
-        camera.transform.localPosition = new Vector3(0, 8.6f, -5.4f);
-        camera.transform.localRotation = MathEx.FromEulerDegrees(56, 0, 0);
+        camera.transform.localPosition = new Vector3(0, 10.4f, -6.9f);
+        camera.transform.localRotation = MathEx.FromEulerDegrees(54, 0, 0);
 
         var model = Resources.Load<Material>(ArtNames.ModelMaterial) ?? new Material("Model");
         var table = Renderer(world.transform, "Table", Shapes.Paint(ShopBoxArt.Plate(40, 40), p =>
@@ -121,8 +121,8 @@ public sealed class ShopBoxTemplates : IContentModule
         window._baitBoxRenderer = baitFloor;
         var digits = new List<Material>();
         for (int n = 0; n <= 10; n++) digits.Add(new Material("Digit" + n) { mainTexture = ShopBoxArt.DigitPicture(n), unlit = true });
-        var digit = Renderer(buttons["_buttonBait"].transform, "Digit", ShopBoxArt.Plate(0.42f, 0.42f), digits[0]);
-        digit.transform.localPosition = new Vector3(0.38f, 0.03f, -0.3f);
+        var digit = Renderer(buttons["_buttonBait"].transform, "Digit", ShopBoxArt.Plate(0.5f, 0.5f), digits[0]);
+        digit.transform.localPosition = new Vector3(0.36f, 0.04f, -0.28f);
         var counter = digit.gameObject.AddComponent<ShopBaitCounter>();
         counter._renderer = digit;
         counter._digitMaterials = digits;
@@ -179,7 +179,7 @@ public sealed class ShopBoxTemplates : IContentModule
             spawn.localRotation = MathEx.FromEulerDegrees(euler);
             spawn.localPosition += offset;
         }
-        Fit("_buttonFishingRod", 1f, Vector3.Zero, Vector3.Zero);
+        Fit("_buttonFishingRod", 4.0f, new Vector3(0, 0, 90), new Vector3(0.75f, 0.12f, 0));
         Fit("_buttonFishline", 1f, Vector3.Zero, Vector3.Zero);
         Fit("_buttonBobber", 1f, Vector3.Zero, Vector3.Zero);
     }
