@@ -10,8 +10,8 @@ namespace Marlowick.Art;
 /// </summary>
 public static class ShopBoxArt
 {
-    /// <summary>Where the box's little world stands: far under the lake, out of every other camera's reach.</summary>
-    public static readonly Vector3 WorldOrigin = new(0, -400, 0);
+    /// <summary>Where the box's little world stands: far under the lake and away from the 3D preview, out of every other camera's reach.</summary>
+    public static readonly Vector3 WorldOrigin = new(300, -800, 0);
     public const string Layer = "ShopItem";
     public const string SpawnName = "Spawn";
 

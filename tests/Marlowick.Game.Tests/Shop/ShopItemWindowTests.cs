@@ -181,7 +181,7 @@ public sealed class ShopItemWindowTests : IDisposable
     [Theory]
     [InlineData(null, null)]
     [InlineData(WindowId.ShopWithoutAnimation, "ShopWindow")]
-    [InlineData(WindowId.FishPreview, "PlaceholderWindow")]
+    [InlineData(WindowId.FishPreview, "FishPreviewWindow")]
     public void Closing_it_reopens_the_window_on_the_stack(WindowId? pushed, string? reopened)
     {
         if (pushed != null) ShopFixture.Data.WindowStack.Push(pushed.Value);

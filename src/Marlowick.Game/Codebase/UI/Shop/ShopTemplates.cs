@@ -59,7 +59,7 @@ public sealed class ShopTemplates : IContentModule
     // ------------------------------------------------------------------ shared pieces
 
     /// <summary>The shade over the game, the safe area and a card in its middle with a title word.</summary>
-    private static (RectTransform Safe, Image Card, TextLabel Title) Frame(GameObject root, Vector2 size, string titleWord, bool coins = false)
+    internal static (RectTransform Safe, Image Card, TextLabel Title) Frame(GameObject root, Vector2 size, string titleWord, bool coins = false)
     {
         var shade = UiBuild.Panel(root.transform, "Shade");
         shade.gameObject.AddComponent<Image>().color = WindowTemplates.Shade;
@@ -82,7 +82,7 @@ public sealed class ShopTemplates : IContentModule
     }
 
     /// <summary>A label in the game language's font, without the heads-up outline.</summary>
-    private static TextLabel Label(Transform parent, string name, float size, Vector2 anchor, Vector2 position, Vector2 box, Color color,
+    internal static TextLabel Label(Transform parent, string name, float size, Vector2 anchor, Vector2 position, Vector2 box, Color color,
         LanguageStaticData? word = null, bool bold = true, TextAlignment alignment = TextAlignment.Center)
     {
         var label = HudTemplates.Label(parent, name, "", size, anchor, position, box, color, word, bold, outline: 0, alignment: alignment);
@@ -90,7 +90,7 @@ public sealed class ShopTemplates : IContentModule
         return label;
     }
 
-    private static AutoSetterText Setter(TextLabel label) => label.GetComponent<AutoSetterText>()!;
+    internal static AutoSetterText Setter(TextLabel label) => label.GetComponent<AutoSetterText>()!;
 
     /// <summary>A rounded button with a word on it and a bounce when pressed.</summary>
     internal static Button WordButton(Transform parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size, string word, float fontSize = 40)
@@ -256,6 +256,8 @@ public sealed class ShopTemplates : IContentModule
         preview.preserveAspect = true;
         preview.raycastTarget = false;
         var rating = Rating(background.transform, Bottom, new Vector2(0, 44));
+        var view = Preview.PreviewTemplates.View(background.transform, Centre, new Vector2(0, 26), new Vector2(380, 380));
+        view.gameObject.SetActive(false);
 
         var name = Label(content, "_itemName", 44, Top, new Vector2(0, -580), new Vector2(600, 70), Ink);
         var (priceTag, price) = CoinTag(content, "_priceObject", Top, new Vector2(0, -664));
@@ -282,6 +284,7 @@ public sealed class ShopTemplates : IContentModule
         window._itemContent = content.gameObject;
         window._background = background;
         window._previewImage = preview;
+        window._previewView = view;
         window._ratingUI = rating;
         window._itemName = Setter(name);
         window._priceObject = priceTag;
