@@ -1,4 +1,9 @@
+using Marlowick.Codebase.Fish;
 using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Infrastructure.Factory;
+using Marlowick.Codebase.Infrastructure.Services.PersistentData;
+using Marlowick.Codebase.Preview;
+using Marlowick.Codebase.UI.FishPrview;
 using Marlowick.Codebase.Infrastructure.Services.Windows;
 using Marlowick.Codebase.StaticData.Windows;
 using Marlowick.Codebase.UI.Shop;
@@ -90,6 +95,30 @@ public sealed class ShopBoxShots
             Shot("box-outline");
             shop._buttonBobber.GetOutLine()!.enabled = false;
             shop.CloseWindow();
+            yield return 0;
+            yield return 0;
+
+            var saved = Service<IPersistentDataService>();
+            saved.ShopItemKindForPreview = ShopKindItem.FISHROD;
+            windows.Open(WindowId.ShopItem);
+            for (int i = 0; i < 20; i++) yield return 0;
+            var preview = (PreviewController)Service<IGameFactory>().GetPreviewController()!;
+            // Pushing right a little: the rod turns by a negative angle.
+            for (int i = 0; i < 30; i++)
+            {
+                preview.OnJoystickMove(new System.Numerics.Vector2(0.6f, 0));
+                yield return 0;
+            }
+            Shot("item-rod-turning");
+            PlayRunner.OpenWindows().OfType<ShopItemWindow>().Single().CloseWindow();
+            yield return 0;
+            yield return 0;
+
+            saved.FishIdForPreview = FishID.Carp;
+            windows.Open(WindowId.FishPreview);
+            for (int i = 0; i < 20; i++) yield return 0;
+            Shot("fish-preview");
+            PlayRunner.OpenWindows().OfType<FishPreviewWindow>().Single().OnBtnCloseClick();
             yield return 0;
             yield return 0;
         }

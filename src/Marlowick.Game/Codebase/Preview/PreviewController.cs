@@ -125,7 +125,17 @@ public sealed class PreviewController : Component, IPreviewController
         ShowTackle(bait?._prefabForShop.Value, bait?._scaleForShop);
     }
 
-    public void ShowFishingRod(FishingRodID fishingRodID) => ShowTackle(_staticDataService?.ForFishingRod(fishingRodID)?._prefabUnFolded.Value, null);
+    public void ShowFishingRod(FishingRodID fishingRodID)
+    {
+        ShowTackle(_staticDataService?.ForFishingRod(fishingRodID)?._prefabUnFolded.Value, null);
+        // An unfolded rod is far longer than it is wide: laid across the view, turning about its middle.
+        if (Shown?.GetComponentInChildren<MeshRenderer>(true) is not { mesh: { } mesh } renderer) return;
+        var (min, max) = mesh.Bounds();
+        var model = Shown.transform;
+        model.localRotation = MathEx.FromEulerDegrees(0, 0, 70);
+        var middle = model.TransformPoint((min + max) / 2) - model.position;
+        model.localPosition -= middle;
+    }
 
     public void ShowHook(HookID hookID)
     {

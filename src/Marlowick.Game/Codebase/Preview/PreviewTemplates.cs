@@ -43,7 +43,7 @@ public sealed class PreviewTemplates : IContentModule
         var right = new GameObject("_RightSpawn", root.transform);
         right.transform.localPosition = new Vector3(1.5f, 0, 0);
         var camera = new GameObject("PreviewCamera", root.transform).AddComponent<Camera>();
-        camera.transform.localPosition = new Vector3(0, 0.25f, -3.2f);
+        camera.transform.localPosition = new Vector3(0, 0.2f, -4.6f);
         camera.transform.localRotation = MathEx.FromEulerDegrees(4, 0, 0);
         camera.fieldOfView = 38;
         camera.nearClipPlane = 0.1f;
@@ -70,7 +70,8 @@ public sealed class PreviewTemplates : IContentModule
         view.texture = Picture;
         view.raycastTarget = false;
         if (!joystick) return view;
-        var pad = UiBuild.Image(view.transform, "Joystick", new Color(1, 1, 1, 0.35f), new Vector2(1, 0), new Vector2(-70, 70), new Vector2(120, 120));
+        var pad = UiBuild.Image(view.transform, "Joystick", new Color(1, 1, 1, 0.35f), new Vector2(1, 0), new Vector2(-8, 8), new Vector2(100, 100));
+        pad.rectTransform.pivot = new Vector2(1, 0);
         pad.shape = ImageShape.Ellipse;
         var knob = UiBuild.Image(pad.transform, "Handle", new Color(1, 1, 1, 0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
         knob.shape = ImageShape.Ellipse;
@@ -83,18 +84,18 @@ public sealed class PreviewTemplates : IContentModule
 
     private static void BuildBaitItem(GameObject root)
     {
-        var tile = UiBuild.Image(root.transform, "BaitTile", Color.white, new Vector2(0, 1), Vector2.Zero, new Vector2(180, 150));
+        var tile = UiBuild.Image(root.transform, "BaitTile", Color.white, new Vector2(0, 1), Vector2.Zero, new Vector2(140, 142));
         tile.shape = ImageShape.RoundedRectangle;
         tile.cornerRadius = 22;
         tile.outlineColor = new Color(0.7f, 0.82f, 0.92f);
         tile.outlineWidth = 3;
         var button = tile.gameObject.AddComponent<Button>();
         button.targetGraphic = tile;
-        var picture = UiBuild.Image(tile.transform, "_baitImage", Color.white, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(150, 90));
+        var picture = UiBuild.Image(tile.transform, "_baitImage", Color.white, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(120, 80));
         picture.rectTransform.pivot = new Vector2(0.5f, 1);
         picture.preserveAspect = true;
         picture.raycastTarget = false;
-        var name = ShopTemplates.Label(tile.transform, "_baitNameTextSetter", 24, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(170, 34), ShopTemplates.Ink,
+        var name = ShopTemplates.Label(tile.transform, "_baitNameTextSetter", 24, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(134, 30), ShopTemplates.Ink,
             bold: false);
         var item = root.AddComponent<FishPreviewBaitItem>();
         item._baitButton = button;
@@ -104,18 +105,18 @@ public sealed class PreviewTemplates : IContentModule
 
     private static void BuildFishPreviewWindow(GameObject root)
     {
-        var (safe, card, _) = ShopTemplates.Frame(root, new Vector2(660, 1060), "Fish details");
-        var name = ShopTemplates.Label(card.transform, "_fishNameTextSetter", 44, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(600, 64), ShopTemplates.Ink);
-        var stage = UiBuild.Image(card.transform, "Stage", new Color(0.82f, 0.92f, 1f), new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(600, 420));
+        var (safe, card, _) = ShopTemplates.Frame(root, new Vector2(660, 1180), "Fish details");
+        var name = ShopTemplates.Label(card.transform, "_fishNameTextSetter", 44, new Vector2(0.5f, 1), new Vector2(0, -116), new Vector2(600, 64), ShopTemplates.Ink);
+        var stage = UiBuild.Image(card.transform, "Stage", new Color(0.82f, 0.92f, 1f), new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(600, 390));
         stage.shape = ImageShape.RoundedRectangle;
         stage.cornerRadius = 30;
         stage.raycastTarget = false;
-        View(stage.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 420));
+        View(stage.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(390, 390));
         var word = AllServices.Container.Single<IStaticDataService>()?.ForWord("Baits");
-        ShopTemplates.Label(card.transform, "BaitsTitle", 34, new Vector2(0.5f, 1), new Vector2(0, -650), new Vector2(600, 50), ShopTemplates.Ink, word);
-        var container = UiBuild.Rect(card.transform, "_baitContainer", new Vector2(0.5f, 1), new Vector2(0, -780), new Vector2(600, 160));
+        ShopTemplates.Label(card.transform, "BaitsTitle", 34, new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(600, 50), ShopTemplates.Ink, word);
+        var container = UiBuild.Rect(card.transform, "_baitContainer", new Vector2(0.5f, 1), new Vector2(0, -660), new Vector2(600, 330));
         container.gameObject.AddComponent<BaitRowLayout>();
-        var back = ShopTemplates.CloseButton(card.transform, "_btnBack", 70);
+        var back = ShopTemplates.CloseButton(card.transform, "_btnBack", 60);
         var window = root.AddComponent<FishPreviewWindow>();
         window.SafeArea = safe;
         window._fishNameTextSetter = ShopTemplates.Setter(name);
@@ -124,20 +125,33 @@ public sealed class PreviewTemplates : IContentModule
     }
 }
 
-/// <summary>Lays the bait rows side by side, centred.</summary>
+/// <summary>
+/// Lays the bait tiles in rows of four, centred. A row's template is built on a plain root holding the
+/// item; its tile joins this container (a plain parent would lay it out against the whole screen).
+/// </summary>
 public sealed class BaitRowLayout : Component
 {
-    public float _spacing = 12;
+    public const int Columns = 4;
+    public static readonly Vector2 Cell = new(148, 152);
 
     protected override void LateUpdate()
     {
-        var items = transform.Children.Select(c => c.Children.Count > 0 ? c.Children[0] as RectTransform : null).ToList();
-        const float width = 180;
-        float total = items.Count * width + Math.Max(0, items.Count - 1) * _spacing;
-        for (int i = 0; i < items.Count; i++)
+        if (transform is not RectTransform box) return;
+        foreach (var child in transform.Children.ToArray())
         {
-            if (items[i] is not { } tile) continue;
-            tile.anchoredPosition = new Vector2(300 - total / 2 + i * (width + _spacing), 0);
+            if (child is RectTransform) continue;
+            foreach (var tile in child.Children.OfType<RectTransform>().ToArray()) tile.SetParent(transform, false);
+        }
+        var tiles = transform.Children.OfType<RectTransform>().ToList();
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            int row = i / Columns;
+            int inRow = Math.Min(Columns, tiles.Count - row * Columns);
+            float left = (box.rect.width - inRow * Cell.X) / 2;
+            var tile = tiles[i];
+            tile.anchorMin = tile.anchorMax = new Vector2(0, 1);
+            tile.pivot = new Vector2(0, 1);
+            tile.anchoredPosition = new Vector2(left + i % Columns * Cell.X, -row * Cell.Y);
         }
     }
 }
