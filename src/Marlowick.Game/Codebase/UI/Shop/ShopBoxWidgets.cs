@@ -172,6 +172,20 @@ public sealed class ShopBoxButtonEvent : Component
     // The camera draws at its picture's shape; the picture is stretched over the view.
     private float Aspect(Rect view) => _uiCamera?.targetTexture is { } t && t.height > 0 ? t.width / (float)t.height : view.width / view.height;
 
+    /// <summary>Where the player sees the named compartment of an open box (for scripted play); null when none shows.</summary>
+    public static Vector2? ScreenPointOfCompartment(string name)
+    {
+        foreach (var taps in EngineObject.FindObjectsOfType<ShopBoxButtonEvent>())
+        {
+            if (!taps.isActiveAndEnabled) continue;
+            // The box stands apart from the window, in its own little world.
+            foreach (var button in EngineObject.FindObjectsOfType<ShopBoxButton>())
+                if (button.gameObject.name == name && button.gameObject.activeInHierarchy && taps.ScreenPointOf(button.transform.TransformPoint(new Vector3(0, 0.3f, 0))) is { } p)
+                    return p;
+        }
+        return null;
+    }
+
     /// <summary>The screen point where a world point shows in the picture (for tests and scripts).</summary>
     public Vector2? ScreenPointOf(Vector3 world)
     {
