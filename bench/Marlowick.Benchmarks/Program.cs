@@ -11,6 +11,11 @@ public static class Program
             DrawnFrames.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == ShopFrames.Command)
+        {
+            ShopFrames.Run(args);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
