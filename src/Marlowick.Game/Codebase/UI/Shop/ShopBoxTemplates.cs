@@ -122,7 +122,8 @@ public sealed class ShopBoxTemplates : IContentModule
         var digits = new List<Material>();
         for (int n = 0; n <= 10; n++) digits.Add(new Material("Digit" + n) { mainTexture = ShopBoxArt.DigitPicture(n), unlit = true });
         var digit = Renderer(buttons["_buttonBait"].transform, "Digit", ShopBoxArt.Plate(0.5f, 0.5f), digits[0]);
-        digit.transform.localPosition = new Vector3(0.36f, 0.04f, -0.28f);
+        // Behind the front divider the camera cannot see the floor: the plate sits at the back.
+        digit.transform.localPosition = new Vector3(0.34f, 0.05f, 0.22f);
         var counter = digit.gameObject.AddComponent<ShopBaitCounter>();
         counter._renderer = digit;
         counter._digitMaterials = digits;
@@ -179,7 +180,7 @@ public sealed class ShopBoxTemplates : IContentModule
             spawn.localRotation = MathEx.FromEulerDegrees(euler);
             spawn.localPosition += offset;
         }
-        Fit("_buttonFishingRod", 4.0f, new Vector3(0, 0, 90), new Vector3(0.75f, 0.12f, 0));
+        Fit("_buttonFishingRod", 3.6f, new Vector3(0, 0, 90), new Vector3(1.5f, 0.12f, 0.1f));
         Fit("_buttonFishline", 1f, Vector3.Zero, Vector3.Zero);
         Fit("_buttonBobber", 1f, Vector3.Zero, Vector3.Zero);
     }
