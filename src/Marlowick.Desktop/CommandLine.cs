@@ -13,23 +13,24 @@ public sealed class CommandLine
     public string? DumpSave { get; private set; }
     public string? Play { get; private set; }
     public bool Help { get; private set; }
+    public bool Offline { get; private set; }
 
     /// <summary>An option: its names, the placeholder of its value (null for a switch), its help text and what it sets.</summary>
     private sealed record Option(string[] Names, string? Value, string Help, Action<CommandLine, string> Apply);
 
     private static readonly Option[] Options =
     {
-        new(new[] { "--data-dir" }, "DIR", "folder for the save file and settings (default: $XDG_DATA_HOME/marlowick)", (o, v) => o.DataDir = v),
+        new(new[] { "--data-dir" }, "DIR", "folder for the save file and settings (default: $XDG_DATA_HOME/marlowick)", (o, v) => o.DataDir =
+            v.Trim().Length > 0 ? v : throw new ArgumentException("--data-dir needs a folder name.")),
         new(new[] { "--headless" }, null, "run without a window or sound", (o, _) => o.Headless = true),
-        new(new[] { "--frames" }, "N", "stop after N frames", (o, v) => o.Frames =
-            long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
-                ? f : throw new ArgumentException("--frames needs a positive whole number.")),
-        new(new[] { "--seed" }, "N", "seed of the game's random generator", (o, v) => o.Seed =
-            int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
-                ? s : throw new ArgumentException("--seed needs a whole number.")),
-        new(new[] { "--screenshot" }, "FILE", "with a window: save the last frame as a PNG", (o, v) => o.Screenshot = v),
+        new(new[] { "--frames" }, "N", "stop after N frames", (o, v) => o.Frames = WholeNumber("--frames", v, 1, long.MaxValue)),
+        new(new[] { "--seed" }, "N", "seed of the game's random generator", (o, v) => o.Seed = (int)WholeNumber("--seed", v, int.MinValue, int.MaxValue)),
+        new(new[] { "--screenshot" }, "FILE", "with a window: save the last frame as a PNG (FILE ends in .png)", (o, v) => o.Screenshot =
+            v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(v).Length > 0
+                ? v : throw new ArgumentException($"--screenshot saves a PNG: give a file name ending in .png (not '{v}').")),
         new(new[] { "--dump-save" }, "FILE", "print a save file as text and exit (exit code 1 if it is damaged)", (o, v) => o.DumpSave = v),
         new(new[] { "--play" }, "FILE", "play a script of player actions, then exit (3 if an expectation failed; see README)", (o, v) => o.Play = v),
+        new(new[] { "--offline" }, null, "play as \"Guest\": no sign-in, no cloud copy", (o, _) => o.Offline = true),
         new(new[] { "--help", "-h" }, null, "show this text", (o, _) => o.Help = true),
     };
 
@@ -64,6 +65,23 @@ public sealed class CommandLine
             }
             opt.Apply(o, value);
         }
+        if (o.Headless && o.Screenshot != null)
+            throw new ArgumentException("--screenshot needs a window: a --headless run draws nothing to save.");
         return o;
+    }
+
+    /// <summary>A whole number between the bounds; one that is too large or too small says so.</summary>
+    private static long WholeNumber(string option, string text, long min, long max)
+    {
+        var digits = text.StartsWith('-') || text.StartsWith('+') ? text[1..] : text;
+        if (digits.Length == 0 || !digits.All(char.IsAsciiDigit))
+            throw new ArgumentException(min > 0 ? $"{option} needs a positive whole number." : $"{option} needs a whole number.");
+        bool fits = long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n);
+        if (fits && n >= min && n <= max) return n;
+        bool negative = text.StartsWith('-');
+        if (min > 0 && (negative || (fits && n < min))) throw new ArgumentException($"{option} needs a positive whole number.");
+        throw negative
+            ? new ArgumentException($"{option} {text} is too small: the smallest is {min}.")
+            : new ArgumentException($"{option} {text} is too large: the largest is {max}.");
     }
 }

@@ -11,7 +11,10 @@ public static class Program
 {
     public static string Usage => CommandLine.Usage;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable);
+
+    /// <summary>Runs the program with <paramref name="environment"/> in place of the process's environment variables.</summary>
+    internal static int Run(string[] args, Func<string, string?> environment)
     {
         CommandLine options;
         try
@@ -29,16 +32,82 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (PathProblem(options) is { } badPath)
+        {
+            Console.Error.WriteLine(badPath);
+            return 2;
+        }
+        if (!options.Headless && options.DumpSave == null && DisplayCheck.Problem(environment) is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+
         if (options.DumpSave != null) return DumpSave(options.DumpSave);
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e) when (StartupFailure.Message(e) is { } message)
+        {
+            Console.Error.WriteLine(message);
+            return 1;
+        }
+    }
+
+    /// <summary>Paths on the command line that name the wrong kind of thing, found before anything runs.</summary>
+    internal static string? PathProblem(CommandLine o)
+    {
+        if (o.DataDir != null && File.Exists(Path.GetFullPath(o.DataDir)))
+            return $"--data-dir {o.DataDir}: is a file, not a folder.";
+        if (o.Screenshot != null)
+        {
+            var full = Path.GetFullPath(o.Screenshot);
+            if (Directory.Exists(full)) return $"--screenshot {o.Screenshot}: is a folder; give a file name ending in .png.";
+            var parent = Path.GetDirectoryName(full);
+            if (parent != null && File.Exists(parent)) return $"--screenshot {o.Screenshot}: {parent} is a file, not a folder.";
+        }
+        return null;
+    }
+
+    /// <summary>Null when the game can keep files in the existing <paramref name="folder"/>; otherwise why it cannot.</summary>
+    internal static string? DataFolderProblem(string folder)
+    {
+        try
+        {
+            using (new FileStream(Path.Combine(folder, $".write-check-{Environment.ProcessId}"), FileMode.Create,
+                       FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "no files can be made there";
+        }
+        catch (IOException e)
+        {
+            // The system's reason ("Read-only file system"), without the name of the probe file.
+            int path = e.Message.IndexOf(" : '", StringComparison.Ordinal);
+            return path > 0 ? e.Message[..path] : e.Message;
+        }
     }
 
     private static void PrepareDevice(CommandLine o)
     {
         if (o.DataDir != null) Device.PersistentDataPath = Path.GetFullPath(o.DataDir);
+        // A folder that cannot even be made is the data folder's own failure; one that exists but takes no
+        // files lets the game play on, and the player should know that it will not keep anything.
+        if (DataFolderProblem(Device.PersistentDataPath) is { } why)
+            Console.Error.WriteLine($"Progress will not be saved: the data folder {Device.PersistentDataPath} cannot be written ({why}).");
         DeploymentSettings.SearchFolders.Clear();
         DeploymentSettings.SearchFolders.Add(Device.PersistentDataPath);
         DeploymentSettings.Reload();
+        Codebase.Infrastructure.Platform.PlatformSetup.OfflineRequested = o.Offline;
     }
 
     internal static int RunHeadless(CommandLine o)
@@ -58,7 +127,7 @@ public static class Program
                 if (play is { Finished: true } || Application.QuitRequested) break;
             }
             Console.Out.Flush();
-            return play == null ? 0 : EndPlay(play, o);
+            return play == null ? Application.exitCode : EndPlay(play, o);
         }
         finally
         {
@@ -66,8 +135,11 @@ public static class Program
         }
     }
 
-    /// <summary>Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames.</summary>
-    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true, double? fixedFrameSeconds = null)
+    /// <summary>
+    /// Runs the game in a window; <paramref name="onFrame"/> lets tests look at chosen frames, and
+    /// <paramref name="fixedFrameSeconds"/> puts the run on a manual clock (tests; a player's run keeps the system clock).
+    /// </summary>
+    internal static int RunWindow(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true, double? fixedFrameSeconds = null, int drawEvery = 1)
     {
         if (!LoadPlay(o, RaylibHost.SaveScreenshot, out var play)) return 2;
         if (play != null)
@@ -83,15 +155,7 @@ public static class Program
             };
         }
         AudioBackend.Current = new RaylibAudioOutput();
-        var hostOptions = new RaylibHostOptions
-        {
-            Frames = o.Frames,
-            ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
-            Seed = o.Seed ?? Environment.TickCount,
-            OnFrame = onFrame,
-            RealInput = realInput,
-            FixedFrameSeconds = fixedFrameSeconds,
-        };
+        var hostOptions = WindowOptions(o, onFrame, realInput, fixedFrameSeconds, drawEvery);
         Action<LogEntry> sink = e =>
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine(FormatLog(e));
@@ -104,7 +168,8 @@ public static class Program
                 PrepareDevice(o);
                 GameSetup.Boot();
             });
-            return play == null ? code : EndPlay(play, o);
+            // A game that could not go on (no lake loads) quits with its own exit code.
+            return code != 0 ? code : play == null ? Application.exitCode : EndPlay(play, o);
         }
         finally
         {
@@ -139,9 +204,26 @@ public static class Program
         return play.ExitCode;
     }
 
+    internal static RaylibHostOptions WindowOptions(CommandLine o, Action<HostFrame>? onFrame = null, bool realInput = true, double? fixedFrameSeconds = null,
+        int drawEvery = 1) => new()
+    {
+        DrawEvery = drawEvery,
+        Frames = o.Frames,
+        ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
+        Seed = o.Seed ?? Environment.TickCount,
+        OnFrame = onFrame,
+        RealInput = realInput,
+        FixedFrameSeconds = fixedFrameSeconds,
+    };
+
     /// <summary>Prints a save file (current or old format) as text, or names what is wrong with it.</summary>
     public static int DumpSave(string file)
     {
+        if (Directory.Exists(file))
+        {
+            Console.Error.WriteLine($"{file}: is a folder, not a save file.");
+            return 1;
+        }
         try
         {
             Console.Out.Write(SaveImage.Describe(SaveImage.ReadFile(file)));

@@ -36,15 +36,28 @@ public sealed class RaylibHostOptions
     /// (window tests). None: the system clock.
     /// </summary>
     public double? FixedFrameSeconds { get; init; }
+    /// <summary>
+    /// Draw the scene only on every Nth frame (tests that play through many seconds of game time, where the
+    /// drawing is the cost). A frame that is captured or saved, the last frame and an F12 frame are drawn anyway.
+    /// </summary>
+    public int DrawEvery { get; init; } = 1;
     /// <summary>The manual clock's local time at the start (with <see cref="FixedFrameSeconds"/>).</summary>
     public DateTime? LocalStart { get; init; }
+    /// <summary>Smooth edges with 4× multisampling (costly where the graphics are drawn in software).</summary>
+    public bool Multisampling { get; init; } = RaylibHost.DefaultMultisampling;
 }
 
 /// <summary>The frame just drawn, as the host hands it to <see cref="RaylibHostOptions.OnFrame"/>.</summary>
 public sealed class HostFrame
 {
-    internal HostFrame(long frame, int width, int height, (int Meshes, int Textures, int Fonts) uploads)
+    private readonly SceneRenderer _renderer;
+    private readonly Action _draw;
+
+    internal HostFrame(long frame, int width, int height, SceneRenderer renderer, Action draw)
     {
+        _renderer = renderer;
+        _draw = draw;
+        var uploads = renderer.Uploads;
         Frame = frame;
         Width = width;
         Height = height;
@@ -59,10 +72,24 @@ public sealed class HostFrame
     internal bool StopRequested { get; private set; }
 
     /// <summary>The pixels of the frame (RGBA, rows from the top).</summary>
-    public FrameCapture Capture() => FrameCapture.FromScreen();
+    public FrameCapture Capture()
+    {
+        _draw();
+        return FrameCapture.FromScreen();
+    }
 
     /// <summary>Saves the frame as a PNG file (folders are created).</summary>
-    public void SaveScreenshot(string path) => RaylibHost.SaveScreenshot(path);
+    public void SaveScreenshot(string path)
+    {
+        _draw();
+        RaylibHost.SaveScreenshot(path);
+    }
+
+    /// <summary>
+    /// The characters labels have asked for so far that their font's atlas does not draw, as
+    /// "file size 'c' (U+XXXX)": empty when every letter of every label is on screen.
+    /// </summary>
+    public IReadOnlyList<string> MissingGlyphs() => _renderer.MissingGlyphs();
 
     /// <summary>Ends the run after this frame.</summary>
     public void Stop() => StopRequested = true;
@@ -105,6 +132,13 @@ public static class RaylibHost
 
     internal static TraceLogLevel LogLevel => TraceLogLevel.Warning;
 
+    /// <summary>Whether windows multisample unless told otherwise.</summary>
+    public const bool DefaultMultisampling = true;
+
+    /// <summary>The flags a window of these options opens with (benchmarks open their own windows alike).</summary>
+    public static ConfigFlags WindowFlags(RaylibHostOptions options) =>
+        ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
+
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys =
     {
         (KeyboardKey.Space, KeyCode.Space),
@@ -123,8 +157,9 @@ public static class RaylibHost
     /// <summary>Opens the window, resets the engine, calls <paramref name="boot"/> and runs frames; 0 when done.</summary>
     public static int Run(RaylibHostOptions options, Action boot)
     {
+        DisplayConnection.EnsureReachable();
         Raylib.SetTraceLogLevel(LogLevel);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags(options));
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (is a display available?).");
@@ -145,6 +180,8 @@ public static class RaylibHost
             boot();
             renderer = new SceneRenderer();
             var focus = new FocusTracker();
+            var notice = new ScreenNotice();
+            var pressed = new HashSet<KeyboardKey>();
             long frame = 0;
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
@@ -152,21 +189,41 @@ public static class RaylibHost
                     Application.SetPaused(paused);
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.SetSize(w, h);
-                if (options.RealInput) FeedInput(h);
+                PressedSinceLastFrame(pressed);
+                if (options.RealInput) FeedInput(h, pressed);
                 manual?.Advance(options.FixedFrameSeconds!.Value);
                 FrameLoop.Step();
                 AudioBackend.Current?.Update();
                 frame++;
 
-                Raylib.BeginDrawing();
-                renderer.Render(w, h);
-                Rlgl.DrawRenderBatchActive();
-                if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot(options);
-                var info = new HostFrame(frame, w, h, renderer.Uploads);
+                bool drawn = false;
+                void Draw()
+                {
+                    if (drawn) return;
+                    drawn = true;
+                    Raylib.BeginDrawing();
+                    renderer.Render(w, h);
+                    Rlgl.DrawRenderBatchActive();
+                }
+                bool f12 = pressed.Contains(KeyboardKey.F12);
+                if (f12 || frame % Math.Max(1, options.DrawEvery) == 0) Draw();
+                if (f12) SaveF12Screenshot(options, notice);
+                var info = new HostFrame(frame, w, h, renderer, Draw);
                 options.OnFrame?.Invoke(info);
                 bool last = info.StopRequested || Application.QuitRequested || (options.Frames is { } n && frame >= n);
+                if (last) Draw();
                 if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
-                Raylib.EndDrawing();
+                // The host's own line goes over the picture after every screenshot of it was taken.
+                if (drawn)
+                {
+                    notice.Draw(w, h);
+                    Raylib.EndDrawing();
+                }
+                else
+                {
+                    // A frame not drawn still takes the window's events (and so its close button).
+                    Raylib.PollInputEvents();
+                }
                 if (last) break;
             }
             return 0;
@@ -179,27 +236,46 @@ public static class RaylibHost
         }
     }
 
-    private static void FeedInput(int screenHeight)
+    /// <summary>
+    /// Every key that went down since the last frame, from raylib's queue of presses: a key pressed and let go
+    /// again between two frames is in the queue though it is no longer down.
+    /// </summary>
+    private static void PressedSinceLastFrame(HashSet<KeyboardKey> pressed)
+    {
+        pressed.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)key);
+        foreach (var (rk, _) in Keys)
+            if (Raylib.IsKeyPressed(rk)) pressed.Add(rk);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) pressed.Add(KeyboardKey.F12);
+    }
+
+    private static void FeedInput(int screenHeight, HashSet<KeyboardKey> pressed)
     {
         var feed = Input.Feed;
         var mouse = Raylib.GetMousePosition();
         feed.Pointer(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) feed.ScrollBy(wheel);
-        foreach (var (rk, ek) in Keys)
-        {
-            if (Raylib.IsKeyPressed(rk)) feed.KeyDown(ek);
-            if (Raylib.IsKeyReleased(rk)) feed.KeyUp(ek);
-        }
+        foreach (var (rk, ek) in Keys) feed.KeySeen(ek, pressed.Contains(rk), Raylib.IsKeyDown(rk));
         feed.Acceleration = Raylib.IsKeyDown(KeyboardKey.S) ? ShakeAcceleration : RestAcceleration;
     }
 
-    private static void SaveF12Screenshot(RaylibHostOptions options)
+    private static void SaveF12Screenshot(RaylibHostOptions options, ScreenNotice notice)
     {
         var folder = options.ScreenshotFolder ?? Device.PersistentDataPath;
         var path = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-        SaveScreenshot(path);
+        try
+        {
+            SaveScreenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The screenshot could not be saved: {e.Message}");
+            notice.Show("Screenshot not saved", Time.unscaledTimeAsDouble);
+            return;
+        }
         Debug.Log($"Screenshot saved: {path}");
+        notice.Show(ScreenNotice.ScreenshotSaved(path), Time.unscaledTimeAsDouble);
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
@@ -218,6 +294,40 @@ public static class RaylibHost
         {
             Raylib.UnloadImage(img);
         }
+    }
+}
+
+/// <summary>
+/// A short line of the desktop host's own at the bottom of the window (the F12 screenshot's file name), shown
+/// for a few seconds of the run's clock and drawn over the game after the screenshot was taken.
+/// </summary>
+public sealed class ScreenNotice
+{
+    public const double ShownSeconds = 3;
+
+    private string? _text;
+    private double _until;
+
+    public static string ScreenshotSaved(string path) => "Screenshot saved: " + Path.GetFileName(path);
+
+    public void Show(string text, double now)
+    {
+        _text = text;
+        _until = now + ShownSeconds;
+    }
+
+    /// <summary>The line to show at a time of the run's clock, null once it has gone.</summary>
+    public string? TextAt(double now) => _text != null && now < _until ? _text : null;
+
+    internal void Draw(int width, int height)
+    {
+        if (TextAt(Time.unscaledTimeAsDouble) is not { } text) return;
+        int size = Math.Max(14, Math.Min(width, height) / 30);
+        int textWidth = Raylib.MeasureText(text, size);
+        int x = Math.Max(4, (width - textWidth) / 2), y = height - size * 3;
+        Raylib.DrawRectangle(x - size / 2, y - size / 3, textWidth + size, size + size * 2 / 3, new RL.Color(0, 0, 0, 190));
+        Raylib.DrawText(text, x, y, size, RL.Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 }
 

@@ -47,6 +47,8 @@ public sealed class InterfaceWindowTests
                 Title = "Marlowick interface test",
                 RealInput = false,
                 PauseOnFocusLoss = false,
+                FixedFrameSeconds = WindowClock.FrameSeconds,
+                DrawEvery = WindowClock.DrawEvery,
                 Frames = maxFrames,
                 OnFrame = f =>
                 {
@@ -159,6 +161,8 @@ public sealed class InterfaceWindowTests
                 yield return null;
                 var picture = Frame.Capture();
                 Frame.SaveScreenshot(Path.Combine(ShotFolder, $"language-{language}.png"));
+                // What was drawn against what was asked for: every letter of every label has its picture in the atlas.
+                foreach (var lost in Frame.MissingGlyphs()) log.Add($"{language}: not drawn: {lost}");
                 var font = fonts.ForFont(language)!._FontAsset.Value!;
                 foreach (var label in labels)
                 {
@@ -168,6 +172,58 @@ public sealed class InterfaceWindowTests
                 }
                 report.Add($"{language}: {string.Join(" | ", labels.Select(l => l.GetText()))}");
             }
+        }
+    }
+
+    /// <summary>
+    /// Every window the game has, opened in the languages with the most unusual letters: each drawn letter
+    /// has its picture in its font's atlas. One screenshot per window and language, to look at.
+    /// </summary>
+    [WindowFact]
+    public void Every_window_draws_every_letter_in_Japanese_Arabic_and_Vietnamese()
+    {
+        var problems = new List<string>();
+        var seen = new List<string>();
+        using var capture = new LogCapture();
+        RunGame(720, 1280, Script, maxFrames: 4000);
+        Assert.DoesNotContain(capture.Messages, m => m.StartsWith("Font", StringComparison.Ordinal));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(seen.Count >= 3 * 10, "only these windows opened: " + string.Join(", ", seen));
+        return;
+
+        IEnumerable<object?> Script()
+        {
+            foreach (var step in UntilFishing()) yield return step;
+            var windows = Service<IWindowService>();
+            var data = Service<IPersistentDataService>().StoredData;
+            var folder = ScreenshotFolders.For("languages");
+            // The windows' opening pop is over in a few frames.
+            Time.timeScale = 4f;
+            foreach (var language in new[] { SystemLanguage.Japanese, SystemLanguage.Arabic, SystemLanguage.Vietnamese })
+            {
+                data.languageData.GameLanguage = language;
+                Service<IEventBusService>().SendEvent(EventID.ChangeLocalization);
+                foreach (var id in Enum.GetValues<WindowId>().Where(w => w != WindowId.Unknow))
+                {
+                    foreach (var w in OpenWindows()) w.CloseWindow();
+                    yield return null;
+                    try
+                    {
+                        windows.Open(id);
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or ArgumentException)
+                    {
+                        // A window that needs what only its caller gives (a fish, a match) is opened by that caller's tests.
+                        continue;
+                    }
+                    for (int i = 0; i < 8; i++) yield return null;
+                    if (OpenWindows().Count == 0) continue;
+                    seen.Add($"{language} {id}");
+                    Frame.SaveScreenshot(Path.Combine(folder, $"{language}-{(int)id:00}-{id}.png"));
+                    foreach (var lost in Frame.MissingGlyphs()) problems.Add($"{language} {id}: not drawn: {lost}");
+                }
+            }
+            Time.timeScale = 1f;
         }
     }
 
@@ -234,13 +290,14 @@ public sealed class InterfaceWindowTests
             var f = Frame;
             if (f.Width != width || f.Height != height) problems.Add($"the window is {f.Width}x{f.Height}");
             var windows = Service<IWindowService>();
-            windows.Open(WindowId.Settings);
+            // Two windows of the plain layout (the settings window has its own now).
+            windows.Open(WindowId.ChampionShipNoWinnerWindow);
             windows.Open(WindowId.ErrorWarning);
             yield return null;
             yield return null;
 
             float scale = MathF.Min(width / 720f, height / 1280f);
-            foreach (var name in new[] { "ErrorWarningWindow", "SettingsWindow" })
+            foreach (var name in new[] { "ErrorWarningWindow", "ChampionShipNoWinnerWindow" })
             {
                 var picture = Frame.Capture();
                 Frame.SaveScreenshot(Path.Combine(ShotFolder, $"layout-{width}x{height}-{name}.png"));
@@ -296,33 +353,35 @@ public sealed class InterfaceWindowTests
     {
         Assert.True(System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _), "libasound.so.2 is needed for sound");
         double playing = 0, silenced = 0;
+        long marker = 0, end = 0;
         using (var device = AlsaSandbox.WithCapturingDevice())
         {
-            int marker = 0;
-            AudioBackend.Current = new RaylibAudioOutput();
+            // The stand-in card plays as long as the game's clock runs: what it takes is what the game
+            // produced for the time played.
+            AudioBackend.Current = device.PacedByGameTime(new RaylibAudioOutput());
             RunGame(540, 960, Script);
 
             var left = device.CapturedLeft();
             int rate = AlsaSandbox.DeviceRate;
             Assert.True(marker > rate, $"only {marker} frames before the switch");
-            playing = Rms(left, marker - rate, marker - rate / 4);
-            silenced = Rms(left, left.Length - rate / 2, left.Length - rate / 10);
+            Assert.True(end - marker >= 2 * rate - rate / 10, $"only {end - marker} frames after the switch");
+            playing = Rms(left, (int)marker - rate, (int)marker - rate / 4);
+            silenced = Rms(left, (int)end - rate, (int)end - rate / 10);
 
             IEnumerable<object?> Script()
             {
                 foreach (var step in UntilFishing()) yield return step;
-                var settle = System.Diagnostics.Stopwatch.StartNew();
-                while (settle.Elapsed.TotalSeconds < 1.5) yield return null;
-                marker = device.CapturedLeft().Length;
+                for (int i = 0; i < WindowClock.FramesFor(2); i++) yield return null;
+                marker = device.FramesPlayed;
                 Service<IPersistentDataService>().StoredData.gameSettingsData.isUseSoundsNature = false;
                 Service<IEventBusService>().SendEvent(EventID.ChangedSoundVolume);
-                var quiet = System.Diagnostics.Stopwatch.StartNew();
-                while (quiet.Elapsed.TotalSeconds < 1.2) yield return null;
+                for (int i = 0; i < WindowClock.FramesFor(2); i++) yield return null;
+                end = device.FramesPlayed;
             }
         }
         // The ambience is mixed at about -18 dB (RMS 0.12) and panned to the centre (-3 dB a side).
         Assert.InRange(playing, 1500, 5000);
-        Assert.True(silenced < 50, $"still {silenced} after the nature sounds were switched off");
+        Assert.True(silenced < 50, $"still {silenced} in the last second after the nature sounds were switched off");
     }
 
     private static double Rms(short[] s, int from, int to)

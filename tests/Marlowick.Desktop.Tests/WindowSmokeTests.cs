@@ -84,7 +84,7 @@ public class WindowSmokeTests
                     frames = frame.Frame;
                     if (frame.Frame == 30) frame.SaveScreenshot(shot);
                     if (frame.Frame == 90) last = frame.Capture();
-                }, realInput: false);
+                }, realInput: false, fixedFrameSeconds: WindowClock.FrameSeconds);
                 Assert.Equal(0, code);
                 Assert.True(File.Exists(shot));
                 Assert.NotNull(last);
@@ -99,4 +99,12 @@ public class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void A_players_window_runs_on_the_system_clock_and_draws_every_frame()
+    {
+        var options = Program.WindowOptions(CommandLine.Parse(new[] { "--seed", "3" }));
+        Assert.Null(options.FixedFrameSeconds);
+        Assert.Equal(1, options.DrawEvery);
+        Assert.True(options.RealInput);
+    }
 }

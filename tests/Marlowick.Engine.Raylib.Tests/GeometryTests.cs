@@ -263,3 +263,67 @@ public class HostHelperTests
         Assert.Equal(expected, FontCache.PickSize(pixelSize, glyphs));
     }
 }
+
+public class MeshPartTests
+{
+    /// <summary>Every triangle of the mesh, as mesh vertex numbers, in the order the parts hold them.</summary>
+    private static List<(int, int, int)> Triangles(IEnumerable<(int[] Map, ushort[] Indices)> parts) =>
+        parts.SelectMany(p => p.Indices.Chunk(3).Select(t => (p.Map[t[0]], p.Map[t[1]], p.Map[t[2]]))).ToList();
+
+    [Fact]
+    public void A_small_mesh_is_one_part_with_its_vertices_as_they_are()
+    {
+        var plane = MeshFactory.Plane(1, 1, 3, 3);
+        var parts = MeshParts.Split(plane.vertices.Length, plane.triangles, 100).ToList();
+        var part = Assert.Single(parts);
+        Assert.Equal(Enumerable.Range(0, 16), part.VertexMap);
+        Assert.Equal(plane.triangles.Select(t => (ushort)t), part.Indices);
+    }
+
+    [Theory]
+    [InlineData(300, 300, 65535)]
+    [InlineData(20, 20, 50)]
+    [InlineData(7, 3, 3)]
+    public void A_large_mesh_splits_into_parts_that_keep_every_triangle(int segX, int segZ, int max)
+    {
+        var plane = MeshFactory.Plane(1, 1, segX, segZ);
+        var parts = MeshParts.Split(plane.vertices.Length, plane.triangles, max).ToList();
+        Assert.True(parts.Count > 1);
+        Assert.All(parts, p =>
+        {
+            Assert.InRange(p.VertexMap.Length, 3, max);
+            Assert.All(p.Indices, i => Assert.InRange(i, 0, p.VertexMap.Length - 1));
+        });
+        var expected = plane.triangles.Chunk(3).Select(t => (t[0], t[1], t[2])).ToList();
+        Assert.Equal(expected, Triangles(parts));
+    }
+
+    [Fact]
+    public void Triangles_naming_missing_vertices_are_dropped()
+    {
+        int[] tris = { 0, 1, 2, 0, 2, 9, 1, 2, 3, 4 };
+        var parts = MeshParts.Split(4, tris, 100).ToList();
+        Assert.Equal(new[] { (0, 1, 2), (1, 2, 3) }, Triangles(parts));
+        Assert.Empty(MeshParts.Split(0, Array.Empty<int>(), 100));
+    }
+}
+
+public class ViewCullingTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 10f, 1f, false)]     // straight ahead
+    [InlineData(0f, 0f, -10f, 1f, true)]     // behind the camera
+    [InlineData(-40f, 0f, 10f, 1f, true)]    // far off to the left
+    [InlineData(0f, 30f, 10f, 1f, true)]     // far above
+    [InlineData(0f, 0f, 900f, 1f, true)]     // beyond the far plane
+    [InlineData(0f, 0f, 0f, 50f, false)]     // round the camera
+    [InlineData(-4f, 0f, 10f, 1.5f, false)]  // reaching into the view from the side
+    [InlineData(-7f, 0f, 10f, 1.5f, true)]   // just beyond the side (the view is narrow: a phone upright)
+    public void Boxes_wholly_outside_the_view_are_culled(float x, float y, float z, float half, bool outside)
+    {
+        var view = CameraMath.View(Vector3.Zero, Quaternion.Identity);
+        var projection = CameraMath.Perspective(60, 9f / 16, 0.1f, 500);
+        var at = Matrix4x4.CreateTranslation(x, y, z);
+        Assert.Equal(outside, CameraMath.IsOutsideView(new Vector3(-half), new Vector3(half), at * view * projection));
+    }
+}

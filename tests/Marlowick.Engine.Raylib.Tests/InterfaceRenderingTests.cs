@@ -290,6 +290,36 @@ public class InterfaceRenderingTests
     }
 
     [WindowFact]
+    public void A_label_drawn_before_its_atlas_grows_in_the_same_frame_keeps_its_letters()
+    {
+        var file = FindFont();
+        Assert.True(file != null, "The font tests need DejaVuSans.ttf (Debian: fonts-dejavu-core).");
+        TextLabel? late = null;
+        FrameCapture? before = null;
+        var f = Render(_ =>
+        {
+            var canvas = Canvas();
+            var font = new FontAsset("DejaVuSans", file!);
+            // Drawn first: its letters are in the atlas already.
+            UiBuild.Text(canvas, "Early", "abc", 60, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(600, 100)).font = font;
+            // Drawn next: new letters make the same atlas load again, in the middle of the frame.
+            late = UiBuild.Text(canvas, "Late", "abc", 60, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(600, 100));
+            late.font = font;
+        }, frames: 3, everyFrame: frame =>
+        {
+            if (frame.Frame == 2)
+            {
+                before = frame.Capture();
+                late!.text = "xyzw";
+            }
+        });
+        var (cx, cy) = CanvasPoint(f, 0, 150);
+        int was = BrightPixels(before!, cx - 200, cy - 40, cx + 200, cy + 40), now = BrightPixels(f, cx - 200, cy - 40, cx + 200, cy + 40);
+        Assert.True(was > 50, $"only {was} bright pixels before");
+        Assert.InRange(now, was * 0.9, was * 1.1);
+    }
+
+    [WindowFact]
     public void A_missing_font_file_falls_back_to_the_built_in_font()
     {
         var f = Render(_ =>

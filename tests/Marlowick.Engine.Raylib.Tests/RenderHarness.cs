@@ -27,6 +27,7 @@ internal static class RenderHarness
             Title = "Marlowick render test",
             RealInput = false,
             PauseOnFocusLoss = false,
+            FixedFrameSeconds = Marlowick.Tests.Shared.WindowClock.FrameSeconds,
             OnFrame = f =>
             {
                 everyFrame?.Invoke(f);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Marlowick.Engine;
 using Marlowick.Engine.Audio;
 using Marlowick.Engine.RaylibBackend;
@@ -6,7 +5,11 @@ using Marlowick.Tests.Shared;
 
 namespace Marlowick.Engine.Raylib.Tests;
 
-[Collection(SoundDeviceCollection.Name)]
+/// <summary>
+/// In the window tests' collection: raylib's audio device and windows share process-wide state, and the
+/// sandbox changes the environment (setenv), which is not safe while another thread opens a window.
+/// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class SoundDeviceTests
 {
     [SoundDeviceFact]
@@ -26,15 +29,16 @@ public sealed class SoundDeviceTests
         });
 
         Assert.True(output.Start(), "the stand-in device did not open");
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 1.2)
+        // 1.2 s played in steps of 10 ms: the card takes each step's sound before the next is mixed.
+        for (int step = 1; step <= 120; step++)
         {
             output.Update();
-            Thread.Sleep(10);
+            device.PlayUntil(step * 0.01);
         }
+        device.PlayFreely();
         output.Stop();
-        // About 1.2 s of 46 ms buffers; a loaded machine may fall behind, so only the lower bound is firm.
-        Assert.True(output.BuffersQueued >= 12, $"the stream was starved: {output.BuffersQueued} buffers");
+        // 1.2 s of 46 ms buffers at 44.1 kHz, and the two the stream starts with.
+        Assert.InRange(output.BuffersQueued, 24, 30);
 
         var left = device.CapturedLeft();
         int start = Array.FindIndex(left, s => Math.Abs((int)s) > 1000);
@@ -51,9 +55,8 @@ public sealed class SoundDeviceTests
             if ((tone[i - 1] < 0) != (tone[i] < 0)) crossings++;
         double hz = crossings / 2.0 / 0.5;
         Assert.InRange(hz, 430, 450);
-        // The stream is kept fed: the first quarter second carries sound in every 5 ms (later gaps can come
-        // from a busy test machine, not from the game).
-        for (int at = 0; at + 240 <= AlsaSandbox.DeviceRate / 4; at += 240)
+        // The stream is kept fed: the half second carries sound in every 5 ms.
+        for (int at = 0; at + 240 <= tone.Length; at += 240)
             Assert.True(tone.Skip(at).Take(240).Max(s => Math.Abs((int)s)) > 5000, $"a gap at {at * 1000 / AlsaSandbox.DeviceRate} ms");
     }
 
@@ -72,10 +75,4 @@ public sealed class SoundDeviceTests
         Assert.False(output.IsRunning);
         Assert.False(AudioMixing.OutputActive);
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SoundDeviceCollection
-{
-    public const string Name = "Sound device";
 }

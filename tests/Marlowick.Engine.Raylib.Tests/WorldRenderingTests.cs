@@ -152,6 +152,61 @@ public class WorldRenderingTests
     }
 
     [WindowFact]
+    public void A_shader_named_by_resource_path_is_read_from_the_content_and_compiled()
+    {
+        var content = Directory.CreateTempSubdirectory("marlowick-shaders-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "Shaders"));
+            File.WriteAllText(Path.Combine(content, "Shaders", "Tinted.frag.glsl"), """
+                // Content shaders get the surface header in front, so they may start with a comment.
+                uniform vec4 _Tint;
+                void main()
+                {
+                    finalColor = vec4(mw_applyFog(_Tint.rgb), 1.0);
+                }
+                """);
+            var f = Render(_ =>
+            {
+                Resources.Root = content;
+                Camera(Eye, Backdrop);
+                var box = Box("Tinted", Vector3.Zero, new Vector3(2, 2, 2), Color.red);
+                box.sharedMaterial!.shader = "Shaders/Tinted";
+                box.sharedMaterial.SetColor("_Tint", new Color(0, 0.5f, 1));
+            });
+            AssertColour(f, (f.Width / 2, f.Height / 2), (0, 128, 255));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void Float_pictures_of_three_channels_reach_the_shader_whole()
+    {
+        ShaderLibrary.Register("TestThree", """
+            uniform sampler2D _Field;
+            void main()
+            {
+                finalColor = vec4(texture(_Field, fragTexCoord).rgb, 1.0);
+            }
+            """);
+        var field = new Texture2D(2, 2) { FloatChannels = 3, FloatPixels = Enumerable.Range(0, 4).SelectMany(_ => new[] { 0.25f, 0.5f, 1f }).ToArray() };
+        var f = Render(_ =>
+        {
+            Camera(Eye, Backdrop);
+            var go = new GameObject("Surface");
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Quad(3);
+            var m = new Material("Surface") { shader = "TestThree" };
+            m.SetTexture("_Field", field);
+            r.sharedMaterial = m;
+        });
+        AssertColour(f, (f.Width / 2, f.Height / 2), (64, 128, 255), 4);
+    }
+
+    [WindowFact]
     public void An_unknown_shader_falls_back_to_the_standard_surface()
     {
         var f = Render(_ =>
@@ -161,6 +216,54 @@ public class WorldRenderingTests
             box.sharedMaterial!.shader = "NoSuchShader";
         });
         AssertColour(f, (f.Width / 2, f.Height / 2), (255, 0, 0));
+    }
+
+    [WindowTheory]
+    [InlineData(0f, false, true)]     // facing the camera
+    [InlineData(180f, false, false)]  // turned away: culled
+    [InlineData(180f, true, true)]    // turned away, but the material shows both sides
+    public void Faces_turned_away_are_drawn_only_for_two_sided_materials(float yaw, bool doubleSided, bool drawn)
+    {
+        var f = Render(_ =>
+        {
+            Camera(Eye, Backdrop);
+            var go = new GameObject("Quad");
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Quad(2);
+            r.sharedMaterial = new Material("Quad") { color = Color.red, unlit = true, doubleSided = doubleSided };
+            go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180);
+        });
+        AssertColour(f, (f.Width / 2, f.Height / 2), drawn ? (255, 0, 0) : BackdropBytes);
+    }
+
+    [WindowFact]
+    public void From_inside_a_closed_mesh_its_walls_are_not_drawn()
+    {
+        var f = Render(_ =>
+        {
+            Camera(Eye, Backdrop);
+            Box("Around", Eye, new Vector3(4, 4, 4), Color.red);
+            Box("Ahead", Vector3.Zero, new Vector3(2, 2, 2), Color.green);
+        });
+        AssertColour(f, (f.Width / 2, f.Height / 2), (0, 255, 0));
+        AssertColour(f, (5, 5), BackdropBytes);
+    }
+
+    [WindowFact]
+    public void A_mesh_beyond_the_reach_of_16_bit_indices_is_drawn_whole()
+    {
+        var f = Render(_ =>
+        {
+            Camera(Eye, Backdrop);
+            var go = new GameObject("Big");
+            var r = go.AddComponent<MeshRenderer>();
+            // 301 × 301 vertices, more than 65,535: drawn in two parts. The plane faces up; turn it to the camera.
+            r.mesh = MeshFactory.Plane(6, 6, 300, 300);
+            r.sharedMaterial = new Material("Big") { color = Color.red, unlit = true };
+            go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        });
+        foreach (var (x, y) in new[] { (-2.8f, -2.8f), (2.8f, 2.8f), (-2.8f, 2.8f), (2.8f, -2.8f), (0f, 0f) })
+            AssertColour(f, WorldPoint(f, new Vector3(x, y, 0), Eye, Quaternion.Identity), (255, 0, 0));
     }
 
     [WindowFact]

@@ -61,6 +61,32 @@ public sealed class InputTests
         Assert.False(Input.GetKey(KeyCode.Escape));
     }
 
+    /// <summary>
+    /// A host's view of one key over three frames (pressed since the last frame, down now), and what the
+    /// game reads each frame: pressed this frame, held.
+    /// </summary>
+    public static TheoryData<string, (bool Pressed, bool Down)[], (bool KeyDown, bool Held)[]> HostKeyFrames => new()
+    {
+        { "a tap shorter than a frame", new[] { (true, false), (false, false), (false, false) }, new[] { (true, false), (false, false), (false, false) } },
+        { "a press held over frames", new[] { (true, true), (false, true), (false, false) }, new[] { (true, true), (false, true), (false, false) } },
+        { "a held key let go and pressed again in one frame", new[] { (true, true), (true, true), (false, true) }, new[] { (true, true), (true, true), (false, true) } },
+        { "two taps in two frames", new[] { (true, false), (true, false), (false, false) }, new[] { (true, false), (true, false), (false, false) } },
+        { "nothing", new[] { (false, false), (false, false), (false, false) }, new[] { (false, false), (false, false), (false, false) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostKeyFrames))]
+    public void Every_press_the_host_saw_counts_even_when_shorter_than_a_frame(string what, (bool Pressed, bool Down)[] seen, (bool KeyDown, bool Held)[] expected)
+    {
+        for (int frame = 0; frame < seen.Length; frame++)
+        {
+            Input.Feed.KeySeen(KeyCode.Space, seen[frame].Pressed, seen[frame].Down);
+            _host.Step();
+            Assert.True(expected[frame] == (Input.GetKeyDown(KeyCode.Space), Input.GetKey(KeyCode.Space)),
+                $"{what}, frame {frame}: down {Input.GetKeyDown(KeyCode.Space)}, held {Input.GetKey(KeyCode.Space)}; expected {expected[frame]}");
+        }
+    }
+
     [Fact]
     public void Acceleration_in_g_is_taken_at_the_next_frame_and_kept()
     {

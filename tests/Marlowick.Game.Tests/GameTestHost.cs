@@ -1,8 +1,10 @@
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Infrastructure.Platform;
 using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.States;
 using Marlowick.Engine;
+using Marlowick.Platform;
 
 namespace Marlowick.Game.Tests;
 
@@ -19,8 +21,12 @@ public sealed class GameCollection
 /// </summary>
 public sealed class GameTestHost : IDisposable
 {
-    public GameTestHost(int seed = 12345, DateTime? localStart = null, string? dataDir = null, bool boot = true)
+    public GameTestHost(int seed = 12345, DateTime? localStart = null, string? dataDir = null, bool boot = true,
+        Func<string, PlatformOptions>? platform = null)
     {
+        // Offline unless a test asks for the game services: a guest, no cloud copy, as before they existed.
+        PlatformSetup.OptionsOverride = () => platform?.Invoke(Device.PersistentDataPath)
+            ?? new PlatformOptions { DataDir = Device.PersistentDataPath, Offline = true };
         Host = new HeadlessHost(seed, localStart ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "marlowick-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Marlowick.Engine;
+using Marlowick.Engine.Audio;
 
 namespace Marlowick.Tests.Shared;
 
@@ -15,13 +17,18 @@ public sealed class SoundDeviceFactAttribute : FactAttribute
 
 /// <summary>
 /// Points ALSA, for this process, at a configuration of the test's own: either a device that does not exist,
-/// or a stand-in sound card that writes what it plays into a pipe which the test reads at the pace of real
-/// 48 kHz 16-bit stereo hardware.
+/// or a stand-in sound card that writes what it plays into a pipe which the test reads. The stand-in card
+/// plays only as much as the test lets it (<see cref="PlayUntil"/>, or the game's clock through
+/// <see cref="PacedByGameTime"/>): the sound it takes is what the game produced for the time played, however
+/// fast or slow the machine is.
 /// </summary>
 public sealed class AlsaSandbox : IDisposable
 {
     public const int DeviceRate = 48000;
     public const int BytesPerFrame = 4;
+
+    /// <summary>How long the test waits for the stand-in card to take the sound it is let play before it gives up (a hang guard).</summary>
+    public static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(20);
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
@@ -29,10 +36,19 @@ public sealed class AlsaSandbox : IDisposable
     [DllImport("libc", EntryPoint = "unsetenv")]
     private static extern int UnsetEnv(string name);
 
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static extern int Fcntl(IntPtr fd, int command, int argument);
+
+    private const int SetPipeSize = 1031;
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "marlowick-alsa-" + Guid.NewGuid().ToString("N"));
     private readonly string? _previous = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
     private readonly MemoryStream _captured = new();
+    private readonly object _gate = new();
     private Thread? _reader;
+    private long _allowed;
+    private long _read;
+    private bool _free;
     private volatile bool _stop;
 
     private AlsaSandbox(string config)
@@ -65,30 +81,107 @@ public sealed class AlsaSandbox : IDisposable
 
     private string Pipe => Path.Combine(_dir, "device.pipe");
 
+    /// <summary>Frames the stand-in card has played so far.</summary>
+    public long FramesPlayed
+    {
+        get
+        {
+            lock (_gate) return _read / BytesPerFrame;
+        }
+    }
+
+    /// <summary>
+    /// Lets the stand-in card play until <paramref name="seconds"/> after it opened, and waits until it has:
+    /// the card is then never ahead of the player's time (but for the few milliseconds its pipe holds) nor behind.
+    /// </summary>
+    public void PlayUntil(double seconds)
+    {
+        long target = (long)(seconds * DeviceRate) * BytesPerFrame;
+        lock (_gate)
+        {
+            if (target <= _allowed) return;
+            _allowed = target;
+            Monitor.PulseAll(_gate);
+            while (_read < _allowed && !_free && !_stop)
+                if (!Monitor.Wait(_gate, HangGuard))
+                    throw new TimeoutException($"The stand-in sound card took only {_read / BytesPerFrame} of {_allowed / BytesPerFrame} frames.");
+        }
+    }
+
+    /// <summary>Lets the card play as fast as it takes sound (before its device closes, so that it never waits for the test).</summary>
+    public void PlayFreely()
+    {
+        lock (_gate)
+        {
+            _free = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// A sound output whose frames let the stand-in card play exactly as long as the game's clock has run
+    /// since the output started; closing the output lets the card go.
+    /// </summary>
+    public IAudioBackend PacedByGameTime(IAudioBackend output) => new GameTimedOutput(this, output);
+
+    private sealed class GameTimedOutput(AlsaSandbox device, IAudioBackend output) : IAudioBackend
+    {
+        private double _start;
+        private bool _running;
+
+        public bool Start()
+        {
+            _start = Time.unscaledTimeAsDouble;
+            _running = output.Start();
+            return _running;
+        }
+
+        public void Update()
+        {
+            output.Update();
+            if (_running) device.PlayUntil(Time.unscaledTimeAsDouble - _start);
+        }
+
+        public void Stop()
+        {
+            device.PlayFreely();
+            output.Stop();
+        }
+    }
+
     private void StartReader()
     {
         using (var mk = Process.Start(new ProcessStartInfo("mkfifo", Pipe) { UseShellExecute = false })!) mk.WaitForExit();
         if (!File.Exists(Pipe)) throw new InvalidOperationException("mkfifo failed");
-        _reader = new Thread(ReadPaced) { IsBackground = true, Name = "Stand-in sound card" };
+        _reader = new Thread(ReadAllowed) { IsBackground = true, Name = "Stand-in sound card" };
         _reader.Start();
     }
 
-    /// <summary>Reads the pipe no faster than the hardware would play it (the null device itself never waits).</summary>
-    private void ReadPaced()
+    /// <summary>Reads the pipe no further than the card is let play (the null device itself never waits).</summary>
+    private void ReadAllowed()
     {
         var buffer = new byte[4096];
-        var clock = Stopwatch.StartNew();
-        long total = 0;
         while (!_stop)
         {
-            using var pipe = new FileStream(Pipe, FileMode.Open, FileAccess.Read);
-            int n;
-            while (!_stop && (n = pipe.Read(buffer, 0, buffer.Length)) > 0)
+            using var pipe = new FileStream(Pipe, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            // A small pipe keeps the card close to the time it is let play.
+            Fcntl(pipe.SafeFileHandle.DangerousGetHandle(), SetPipeSize, 4096);
+            while (!_stop)
             {
-                lock (_captured) _captured.Write(buffer, 0, n);
-                total += n;
-                double ahead = (double)total / (DeviceRate * BytesPerFrame) - clock.Elapsed.TotalSeconds;
-                if (ahead > 0.02) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                int want;
+                lock (_gate)
+                {
+                    while (!_free && !_stop && _read >= _allowed) Monitor.Wait(_gate);
+                    want = _free || _stop ? buffer.Length : (int)Math.Min(buffer.Length, _allowed - _read);
+                }
+                int n = pipe.Read(buffer, 0, want);
+                if (n <= 0) break;
+                lock (_gate)
+                {
+                    _captured.Write(buffer, 0, n);
+                    _read += n;
+                    Monitor.PulseAll(_gate);
+                }
             }
         }
     }
@@ -97,7 +190,7 @@ public sealed class AlsaSandbox : IDisposable
     public short[] CapturedLeft()
     {
         byte[] bytes;
-        lock (_captured) bytes = _captured.ToArray();
+        lock (_gate) bytes = _captured.ToArray();
         var left = new short[bytes.Length / BytesPerFrame];
         for (int i = 0; i < left.Length; i++) left[i] = BitConverter.ToInt16(bytes, i * BytesPerFrame);
         return left;
@@ -105,7 +198,11 @@ public sealed class AlsaSandbox : IDisposable
 
     public void Dispose()
     {
-        _stop = true;
+        lock (_gate)
+        {
+            _stop = true;
+            Monitor.PulseAll(_gate);
+        }
         if (_reader != null && _reader.IsAlive)
         {
             // A reader waiting for the next writer is let go by opening the pipe once.
@@ -116,7 +213,7 @@ public sealed class AlsaSandbox : IDisposable
             catch (IOException)
             {
             }
-            _reader.Join(TimeSpan.FromSeconds(5));
+            _reader.Join(HangGuard);
         }
         if (_previous == null) UnsetEnv("ALSA_CONFIG_PATH");
         else SetEnv("ALSA_CONFIG_PATH", _previous, 1);

@@ -235,7 +235,8 @@ def bait_fallback():
 def hand():
     w, h = 300, 460
     defs = shadow("sh", 6, 6, 0.35) + grad("skin", "#ffd9b8", "#f0ae84") + grad("sleeve", "#3d7fd6", "#2456a0")
-    # The hand reaches up from the bottom: sleeve, palm, curled fingers and a thumb pinching a worm.
+    # The hand reaches up from the bottom: sleeve, palm, curled fingers and a thumb pinching the bait, which
+    # the game draws between thumb and finger (at the picture's pivot, 96,92): the bait the player has chosen.
     body = (
         '<g filter="url(#sh)">'
         f'<path d="M92,{h} L104,300 C106,286 196,286 198,300 L212,{h} Z" fill="url(#sleeve)"/>'
@@ -246,7 +247,6 @@ def hand():
         '<path d="M112,170 C84,150 70,126 84,112 C96,100 116,118 128,140" fill="url(#skin)" stroke="#d98e66" stroke-width="4" stroke-linejoin="round"/>'
         '<path d="M128,210 C150,222 176,222 196,212" fill="none" stroke="#d98e66" stroke-width="3" stroke-linecap="round"/>'
         '</g>'
-        f'<g transform="translate(96,92) rotate(-35)">{worm_path(0.9)}</g>'
     )
     render("Hand", w, h, body, defs)
 

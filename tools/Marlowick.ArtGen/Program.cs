@@ -9,6 +9,7 @@ public static class Program
         "Usage: Marlowick.ArtGen <command> [options]\n" +
         "  pictures [--content DIR]   render every catalogue picture (needs a display) and draw the flags\n" +
         "  flags [--content DIR]      draw the language flags\n" +
+        "  keepnets [--content DIR]   draw the keep-net pictures of the trophy rows\n" +
         "  contact-sheet FILE [--content DIR]   every model and catalogue picture on one PNG (needs a display)\n" +
         "  measure [--content DIR]    time from process start to the catalogue being loaded\n" +
         "  --help                     show this text\n" +
@@ -27,6 +28,10 @@ public static class Program
             case "flags":
                 Flags.DrawAll(Path.Combine(content, "Art", "Pictures", "Flags"));
                 Console.WriteLine($"Flags drawn into {content}");
+                return 0;
+            case "keepnets":
+                KeepNets.DrawAll(Path.Combine(content, "Art", "Trophies"));
+                Console.WriteLine($"Keep-nets drawn into {content}");
                 return 0;
             case "pictures":
                 return MakePictures(content);

@@ -71,4 +71,28 @@ public static class CameraMath
         if (clip.W <= 1e-6f) return forward.Y < 0 ? 2f : -1f;
         return clip.Y / clip.W * 0.5f + 0.5f;
     }
+
+    /// <summary>
+    /// Whether a box (local corners <paramref name="min"/>, <paramref name="max"/>) lies wholly outside the
+    /// view: all eight corners beyond one side of the clip volume. Boxes that might show are kept.
+    /// </summary>
+    public static bool IsOutsideView(Vector3 min, Vector3 max, Matrix4x4 worldViewProjection)
+    {
+        int outside = 0b111111;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1), worldViewProjection);
+            int flags = 0;
+            if (c.X < -c.W) flags |= 1;
+            if (c.X > c.W) flags |= 2;
+            if (c.Y < -c.W) flags |= 4;
+            if (c.Y > c.W) flags |= 8;
+            if (c.Z < -c.W) flags |= 16;
+            if (c.Z > c.W) flags |= 32;
+            outside &= flags;
+            if (outside == 0) return false;
+        }
+        return true;
+    }
 }

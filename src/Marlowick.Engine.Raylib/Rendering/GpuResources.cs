@@ -15,7 +15,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private sealed class MeshEntry
     {
-        public RL.Mesh Gpu;
+        public RL.Mesh[] Gpu = Array.Empty<RL.Mesh>();
         public int Version;
         public long LastUsed;
     }
@@ -26,6 +26,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public int Version;
         public object? Source;
         public long LastUsed;
+        public bool Mipmapped;
     }
 
     private sealed class TargetEntry
@@ -45,8 +46,11 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void BeginFrame(long frame) => _frame = frame;
 
-    /// <summary>The uploaded mesh (none for an empty one), uploading again when the mesh changed.</summary>
-    public RL.Mesh? Mesh(Mesh mesh)
+    /// <summary>
+    /// The uploaded mesh as one or more parts (none for an empty one), uploading again when the mesh changed.
+    /// A part holds at most 65,535 vertices, the reach of raylib's 16-bit indices.
+    /// </summary>
+    public RL.Mesh[] Mesh(Mesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
         {
@@ -56,48 +60,59 @@ internal sealed unsafe class GpuResources : IDisposable
         e.LastUsed = _frame;
         if (e.Version != mesh.Version)
         {
-            if (e.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Gpu);
+            Unload(e);
             e.Gpu = Upload(mesh);
             e.Version = mesh.Version;
             MeshUploads++;
         }
-        return e.Gpu.VertexCount > 0 ? e.Gpu : null;
+        return e.Gpu;
     }
 
-    /// <summary>Unrolls the triangles (32-bit index counts never hit the 16-bit index limit) and uploads them.</summary>
-    private static RL.Mesh Upload(Mesh mesh)
+    private static void Unload(MeshEntry e)
+    {
+        foreach (var part in e.Gpu)
+            if (part.VaoId != 0) Raylib.UnloadMesh(part);
+        e.Gpu = Array.Empty<RL.Mesh>();
+    }
+
+    public const int MaxPartVertices = ushort.MaxValue;
+
+    /// <summary>
+    /// Shared vertices and an index buffer. Triangles naming a vertex that is not there are dropped. The
+    /// engine's world is left-handed (the view mirrors z), so an outward face the engine winds counter-clockwise
+    /// reaches the screen clockwise: the indices go up in the other order, so that the graphics card's usual
+    /// back-face culling removes the faces turned away.
+    /// </summary>
+    private static RL.Mesh[] Upload(Mesh mesh)
     {
         var verts = mesh.vertices;
-        var tris = mesh.triangles;
-        var valid = new List<int>(tris.Length);
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            if ((uint)a < (uint)verts.Length && (uint)b < (uint)verts.Length && (uint)c < (uint)verts.Length)
-            {
-                valid.Add(a);
-                valid.Add(b);
-                valid.Add(c);
-            }
-        }
-        int n = valid.Count;
-        var rm = new RL.Mesh { VertexCount = n, TriangleCount = n / 3 };
-        if (n == 0) return rm;
+        var normals = mesh.normals.Length == verts.Length ? mesh.normals : SmoothNormals(mesh);
+        var parts = new List<RL.Mesh>();
+        foreach (var (vertexMap, indices) in MeshParts.Split(verts.Length, mesh.triangles, MaxPartVertices))
+            parts.Add(UploadPart(mesh, normals, vertexMap, indices));
+        return parts.ToArray();
+    }
+
+    private static RL.Mesh UploadPart(Mesh mesh, System.Numerics.Vector3[] normals, int[] vertexMap, ushort[] indices)
+    {
+        var verts = mesh.vertices;
+        int n = vertexMap.Length;
+        var rm = new RL.Mesh { VertexCount = n, TriangleCount = indices.Length / 3 };
         rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         rm.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        bool hasNormals = mesh.normals.Length == verts.Length;
+        rm.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         bool hasUv = mesh.uv.Length == verts.Length;
         bool hasColors = mesh.colors.Length == verts.Length;
         for (int i = 0; i < n; i++)
         {
-            int v = valid[i];
+            int v = vertexMap[i];
             var p = verts[v];
             rm.Vertices[i * 3] = p.X;
             rm.Vertices[i * 3 + 1] = p.Y;
             rm.Vertices[i * 3 + 2] = p.Z;
-            var nrm = hasNormals ? mesh.normals[v] : FaceNormal(verts, valid, i);
+            var nrm = normals[v];
             rm.Normals[i * 3] = nrm.X;
             rm.Normals[i * 3 + 1] = nrm.Y;
             rm.Normals[i * 3 + 2] = nrm.Z;
@@ -111,23 +126,43 @@ internal sealed unsafe class GpuResources : IDisposable
             rm.Colors[i * 4 + 2] = b;
             rm.Colors[i * 4 + 3] = a;
         }
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            rm.Indices[i] = indices[i];
+            rm.Indices[i + 1] = indices[i + 2];
+            rm.Indices[i + 2] = indices[i + 1];
+        }
         Raylib.UploadMesh(ref rm, false);
         return rm;
     }
 
-    private static System.Numerics.Vector3 FaceNormal(System.Numerics.Vector3[] verts, List<int> tris, int corner)
+    /// <summary>Normals for a mesh that has none: the faces round each vertex, averaged.</summary>
+    private static System.Numerics.Vector3[] SmoothNormals(Mesh mesh)
     {
-        int first = corner - corner % 3;
-        var a = verts[tris[first]];
-        var n = System.Numerics.Vector3.Cross(verts[tris[first + 1]] - a, verts[tris[first + 2]] - a);
-        return n.LengthSquared() > 0 ? System.Numerics.Vector3.Normalize(n) : System.Numerics.Vector3.UnitY;
+        var verts = mesh.vertices;
+        var tris = mesh.triangles;
+        var n = new System.Numerics.Vector3[verts.Length];
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            var fn = System.Numerics.Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
+            n[a] += fn;
+            n[b] += fn;
+            n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 0 ? System.Numerics.Vector3.Normalize(n[i]) : System.Numerics.Vector3.UnitY;
+        return n;
     }
 
     /// <summary>
     /// The uploaded picture: a PNG file once, pixels made in code again on every change of their version
-    /// (or when a new float array is set). Null when the picture cannot be read.
+    /// (or when a new float array is set). Null when the picture cannot be read. Only pictures drawn in 3D
+    /// (<paramref name="mipmaps"/>) get mipmaps: interface pictures are drawn near their own size, and
+    /// making mipmaps for every one of them slows the start.
     /// </summary>
-    public RL.Texture2D? Texture(Texture2D texture)
+    public RL.Texture2D? Texture(Texture2D texture, bool mipmaps = false)
     {
         if (!_textures.TryGetValue(texture, out var e))
         {
@@ -143,15 +178,24 @@ internal sealed unsafe class GpuResources : IDisposable
                 e.Gpu = LoadFile(texture.SourceFile);
                 if (e.Gpu.Id != 0) TextureUploads++;
             }
-            return e.Gpu.Id != 0 ? e.Gpu : null;
+            if (e.Gpu.Id == 0) return null;
+            if (mipmaps && !e.Mipmapped)
+            {
+                e.Mipmapped = true;
+                Raylib.GenTextureMipmaps(ref e.Gpu);
+                Raylib.SetTextureFilter(e.Gpu, TextureFilter.Trilinear);
+            }
+            return e.Gpu;
         }
         int w = texture.width, h = texture.height;
         if (w <= 0 || h <= 0) return null;
         var floats = texture.FloatPixels;
-        object? source = floats != null && floats.Length >= w * h ? floats : texture.Pixels;
+        int channels = texture.FloatChannels;
+        object? source = floats != null && floats.Length >= w * h * channels ? floats : texture.Pixels;
         if (source == null) return null;
         if (e.Version == texture.Version && ReferenceEquals(e.Source, source) && e.Gpu.Id != 0) return e.Gpu;
-        var format = source is float[] ? PixelFormat.UncompressedR32 : PixelFormat.UncompressedR8G8B8A8;
+        var format = source is not float[] ? PixelFormat.UncompressedR8G8B8A8
+            : channels switch { 3 => PixelFormat.UncompressedR32G32B32, 4 => PixelFormat.UncompressedR32G32B32A32, _ => PixelFormat.UncompressedR32 };
         bool reuse = e.Gpu.Id != 0 && e.Gpu.Format == format && e.Gpu.Width == w && e.Gpu.Height == h;
         if (!reuse && e.Gpu.Id != 0)
         {
@@ -200,8 +244,7 @@ internal sealed unsafe class GpuResources : IDisposable
             if (_reportedFiles.Add(file)) Debug.LogWarning($"Picture could not be read: {file}");
             return default;
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Edges must not bleed in from the opposite side; shaders that tile wrap coordinates themselves.
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -238,7 +281,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (_frame % 120 != 0) return;
         foreach (var (k, e) in _meshes.Where(kv => _frame - kv.Value.LastUsed > KeepUnusedFrames).ToList())
         {
-            if (e.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Gpu);
+            Unload(e);
             _meshes.Remove(k);
         }
         foreach (var (k, e) in _textures.Where(kv => _frame - kv.Value.LastUsed > KeepUnusedFrames).ToList())
@@ -255,8 +298,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _meshes.Values)
-            if (e.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Gpu);
+        foreach (var e in _meshes.Values) Unload(e);
         foreach (var e in _textures.Values)
             if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
         foreach (var e in _targets.Values) Raylib.UnloadRenderTexture(e.Gpu);

@@ -16,6 +16,7 @@ internal sealed class InterfaceRenderer
     private readonly GpuResources _gpu;
     private readonly FontCache _fonts;
     private int _matrixDepth;
+    private readonly Stack<RL.Rectangle> _clips = new();
 
     public InterfaceRenderer(GpuResources gpu, FontCache fonts)
     {
@@ -87,13 +88,49 @@ internal sealed class InterfaceRenderer
             }
         }
 
+        var mask = go.GetComponent<RectMask2D>();
+        bool clipped = mask != null && mask.enabled && t is RectTransform;
+        if (clipped) PushClip(ToScreen(((RectTransform)t).GetCanvasRect(), scale, screenHeight));
+
         foreach (var child in t.Children.ToArray()) DrawNode(child, scale, screenHeight, alpha, false);
+
+        if (clipped) PopClip();
 
         if (pushed)
         {
             Rlgl.PopMatrix();
             _matrixDepth--;
         }
+    }
+
+    // Scroll lists clip their rows: a scissor rectangle, the intersection with any clip already in force.
+    private void PushClip(RL.Rectangle box)
+    {
+        if (_clips.TryPeek(out var outer))
+        {
+            float x0 = MathF.Max(box.X, outer.X), y0 = MathF.Max(box.Y, outer.Y);
+            float x1 = MathF.Min(box.X + box.Width, outer.X + outer.Width), y1 = MathF.Min(box.Y + box.Height, outer.Y + outer.Height);
+            box = new RL.Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        _clips.Push(box);
+        Scissor(box);
+    }
+
+    private void PopClip()
+    {
+        _clips.Pop();
+        if (_clips.TryPeek(out var outer)) Scissor(outer);
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static void Scissor(RL.Rectangle box)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)MathF.Floor(box.X), (int)MathF.Floor(box.Y), (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
     }
 
     /// <summary>Degrees about the z axis (counter-clockwise with y up).</summary>

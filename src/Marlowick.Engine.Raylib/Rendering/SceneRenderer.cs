@@ -26,8 +26,27 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How often meshes, pictures and fonts went to the graphics card (for tests of the caches).</summary>
     public (int Meshes, int Textures, int Fonts) Uploads => (_gpu.MeshUploads, _gpu.TextureUploads, _fonts.Loads);
 
+    /// <summary>Characters asked for that a font atlas in use does not draw (see <see cref="FontCache.MissingGlyphs"/>).</summary>
+    public List<string> MissingGlyphs() => _fonts.MissingGlyphs();
+
+    /// <summary>What the last frame sent to the graphics card for its meshes.</summary>
+    public RenderStats LastFrame { get; private set; }
+
     /// <summary>Draws a frame into the current target (call between BeginDrawing and EndDrawing).</summary>
     public void Render(int width, int height)
+    {
+        var (calls, vertices, triangles) = (_world.DrawCalls, _world.Vertices, _world.Triangles);
+        try
+        {
+            RenderFrame(width, height);
+        }
+        finally
+        {
+            LastFrame = new RenderStats(_world.DrawCalls - calls, _world.Vertices - vertices, _world.Triangles - triangles);
+        }
+    }
+
+    private void RenderFrame(int width, int height)
     {
         _frame++;
         _gpu.BeginFrame(_frame);
@@ -75,3 +94,6 @@ public sealed class SceneRenderer : IDisposable
         _gpu.Dispose();
     }
 }
+
+/// <summary>Mesh draws of one frame: draw calls, and the vertices and triangles they sent.</summary>
+public readonly record struct RenderStats(int DrawCalls, long Vertices, long Triangles);

@@ -1,9 +1,12 @@
 namespace Marlowick.Engine.RaylibBackend.Rendering;
 
 /// <summary>
-/// Surface shaders by the name a <see cref="Material.shader"/> gives (GLSL 330). A fragment source without
+/// Surface shaders by the name a <see cref="Material.shader"/> gives (GLSL 330): one registered in code, or
+/// else a content file at that resource path, "NAME.frag.glsl" (and, if there, "NAME.vert.glsl"), so
+/// games ship their shaders as content the backend compiles. A fragment source without
 /// its own "#version" line gets <see cref="FragmentHeader"/> in front, which declares the inputs, the
-/// scene uniforms and the helpers <c>mw_lighting(normal)</c> and <c>mw_applyFog(colour)</c>.
+/// scene uniforms, the vertex's light and fog from the standard vertex shader (<c>fragLight</c>, <c>fragFog</c>) and
+/// the helpers <c>mw_lighting(normal)</c>, <c>mw_applyFog(colour)</c> and <c>mw_vertexFog(colour)</c>.
 /// The material's named values arrive as uniforms of the same name: floats as <c>float</c>, colours as
 /// <c>vec4</c>, textures as <c>sampler2D</c> (with <c>NAME_TexelSize</c> = (1/w, 1/h, w, h)); its main
 /// texture is <c>texture0</c> and its colour <c>colDiffuse</c>. Texture coordinates follow the engine:
@@ -61,7 +64,9 @@ public static class ShaderLibrary
         uniform float mw_fogDensity;
         uniform float mw_time;
         uniform vec3 mw_emission;
-        uniform int mw_cullBack;        // 1 for see-through surfaces: their far side is not drawn
+        uniform int mw_cullBack;        // 0: the renderer culls faces by their winding (for shaders that still ask)
+        in vec3 fragLight;              // the vertex's light (1 when unlit), from the standard vertex shader
+        in float fragFog;               // how much of the surface shows through the fog (1: no fog)
         out vec4 finalColor;
 
         // Faces turned away from the camera, judged by the normals (meshes are not all wound one way).
@@ -92,6 +97,12 @@ public static class ShaderLibrary
             return light;
         }
 
+        // The fog as the standard vertex shader worked it out (cheaper than mw_applyFog, alike on fine meshes).
+        vec3 mw_vertexFog(vec3 c)
+        {
+            return mix(mw_fogColor, c, fragFog);
+        }
+
         vec3 mw_applyFog(vec3 c)
         {
             if (mw_fog == 0) return c;
@@ -102,14 +113,78 @@ public static class ShaderLibrary
 
         """;
 
-    private const string StandardFragmentBody = """
+    /// <summary>
+    /// Vertex shader of the standard surface: besides placing the vertex it lights it and works out its fog,
+    /// so the pixels only blend (per-pixel lighting costs several times as much where pixels are shaded in
+    /// software, and the low-poly scenery looks the same either way).
+    /// </summary>
+    public const string StandardVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 mw_ambient;
+        uniform int mw_lightCount;
+        uniform vec4 mw_lightDir[4];
+        uniform vec4 mw_lightPos[4];
+        uniform vec3 mw_lightColor[4];
+        uniform vec3 mw_cameraPos;
+        uniform int mw_fog;
+        uniform float mw_fogDensity;
         uniform int mw_unlit;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
         void main()
         {
-            if (mw_isBackFace()) discard;
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec3 light = vec3(1.0);
+            if (mw_unlit != 1)
+            {
+                light = mw_ambient;
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= mw_lightCount) break;
+                    vec3 toLight;
+                    float atten = 1.0;
+                    if (mw_lightDir[i].w < 0.5) toLight = -mw_lightDir[i].xyz;
+                    else
+                    {
+                        vec3 d = mw_lightPos[i].xyz - fragPosition;
+                        float dist = length(d);
+                        toLight = d / max(dist, 1e-4);
+                        atten = clamp(1.0 - dist / max(mw_lightPos[i].w, 1e-4), 0.0, 1.0);
+                        atten *= atten;
+                    }
+                    light += mw_lightColor[i] * max(dot(fragNormal, normalize(toLight)), 0.0) * atten;
+                }
+            }
+            fragLight = light;
+            fragFog = 1.0;
+            if (mw_fog != 0)
+            {
+                float d = length(fragPosition - mw_cameraPos) * mw_fogDensity;
+                fragFog = clamp(exp(-d * d), 0.0, 1.0);
+            }
+        }
+        """;
+
+    private const string StandardFragmentBody = """
+        void main()
+        {
             vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
-            vec3 c = mw_unlit == 1 ? base.rgb : base.rgb * mw_lighting(normalize(fragNormal));
-            finalColor = vec4(mw_applyFog(c + mw_emission), base.a);
+            finalColor = vec4(mw_vertexFog(base.rgb * fragLight + mw_emission), base.a);
         }
         """;
 
@@ -121,12 +196,39 @@ public static class ShaderLibrary
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("A custom shader needs a name.", nameof(name));
         ArgumentNullException.ThrowIfNull(fragmentSource);
-        string fragment = fragmentSource.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? fragmentSource : FragmentHeader + fragmentSource;
         lock (Sources)
         {
-            Sources[name] = (vertexSource ?? VertexSource, fragment);
+            Sources[name] = (vertexSource ?? StandardVertexSource, WithHeader(fragmentSource));
             _generation++;
         }
+    }
+
+    private static string WithHeader(string fragmentSource) =>
+        fragmentSource.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? fragmentSource : FragmentHeader + fragmentSource;
+
+    public const string FragmentExtension = ".frag.glsl";
+    public const string VertexExtension = ".vert.glsl";
+
+    /// <summary>The shader's sources from the content tree of the running engine, if it has them.</summary>
+    private static bool TryLoadContent(string name, out string vertex, out string fragment)
+    {
+        vertex = fragment = "";
+        if (!EngineRuntime.HasCurrent) return false;
+        string? file;
+        try
+        {
+            file = Resources.FindFile(name, FragmentExtension);
+        }
+        catch (ArgumentException)
+        {
+            // A name that is no path at all.
+            return false;
+        }
+        if (file == null) return false;
+        fragment = WithHeader(File.ReadAllText(file));
+        var vertexFile = Resources.FindFile(name, VertexExtension);
+        vertex = vertexFile != null ? File.ReadAllText(vertexFile) : StandardVertexSource;
+        return true;
     }
 
     public static bool IsRegistered(string name)
@@ -139,7 +241,7 @@ public static class ShaderLibrary
     {
         if (string.IsNullOrEmpty(name))
         {
-            vertex = VertexSource;
+            vertex = StandardVertexSource;
             fragment = StandardFragment;
             return true;
         }
@@ -151,7 +253,6 @@ public static class ShaderLibrary
                 return true;
             }
         }
-        vertex = fragment = "";
-        return false;
+        return TryLoadContent(name, out vertex, out fragment);
     }
 }

@@ -22,6 +22,9 @@ internal sealed unsafe class WorldRenderer
     }
 
     public int DrawCalls { get; private set; }
+    /// <summary>Vertices and triangles sent to the graphics card by mesh draws, since the start.</summary>
+    public long Vertices { get; private set; }
+    public long Triangles { get; private set; }
 
     private readonly struct DrawItem
     {
@@ -62,7 +65,7 @@ internal sealed unsafe class WorldRenderer
                 Rlgl.DrawRenderBatchActive();
                 var s = settings ?? new RenderSettings();
                 Raylib.ClearBackground(Convert(s.skyHorizonColor));
-                DrawSky(s, camera, rot, projection, width, height);
+                if (!s.skyDrawnByScene) DrawSky(s, camera, rot, projection, width, height);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
@@ -120,8 +123,7 @@ internal sealed unsafe class WorldRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Engine meshes are not all wound one way; draw both faces.
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void End3D()
@@ -147,11 +149,18 @@ internal sealed unsafe class WorldRenderer
             if (!r.enabled || r.mesh == null || !InMask(camera, r.gameObject.layer)) continue;
             var material = r.sharedMaterial ?? DefaultMaterial;
             var world = r.transform.localToWorldMatrix;
-            var item = new DrawItem(r, r.mesh, material, world, Vector3.Distance(cameraPos, world.Translation));
+            var (min, max) = r.mesh.Bounds();
+            // What lies wholly outside the view is not sent at all (its vertices would be shaded for nothing).
+            if (CameraMath.IsOutsideView(min, max, world * viewProjection)) continue;
+            var centre = Vector3.Transform((min + max) / 2, world);
+            var item = new DrawItem(r, r.mesh, material, world, Vector3.Distance(cameraPos, centre));
             (material.blend == BlendMode.Opaque ? opaque : transparent).Add(item);
         }
         var lights = CollectLights();
-        foreach (var item in opaque) Draw(item, settings, lights, cameraPos);
+        // Opaque surfaces nearest first, so the depth test spares the pixels of what lies behind them
+        // (a large saving where pixels are shaded in software); a higher sorting order draws later.
+        // (A stable order: surfaces at one distance keep their order from frame to frame.)
+        foreach (var item in opaque.OrderBy(i => i.Renderer.sortingOrder).ThenBy(i => i.Distance)) Draw(item, settings, lights, cameraPos);
 
         DrawLines(camera, cameraPos);
 
@@ -213,8 +222,8 @@ internal sealed unsafe class WorldRenderer
 
     private void Draw(in DrawItem item, RenderSettings? settings, LightSet lights, Vector3 cameraPos)
     {
-        var gpuMesh = _gpu.Mesh(item.Mesh);
-        if (gpuMesh == null) return;
+        var parts = _gpu.Mesh(item.Mesh);
+        if (parts.Length == 0) return;
         var m = item.Material;
         var p = _programs.Get(m.shader);
         SetSceneUniforms(p, settings, lights, cameraPos);
@@ -230,7 +239,7 @@ internal sealed unsafe class WorldRenderer
         foreach (var (name, tex) in m.Textures)
         {
             if (tex == null || used >= ExtraTextureSlots.Length) continue;
-            var gpuTex = _gpu.Texture(tex);
+            var gpuTex = _gpu.Texture(tex, mipmaps: true);
             if (gpuTex == null) continue;
             int slot = ExtraTextureSlots[used++];
             maps[slot].Texture = gpuTex.Value;
@@ -238,7 +247,11 @@ internal sealed unsafe class WorldRenderer
             p.SetVec4(name + "_TexelSize", new Vector4(1f / tex.width, 1f / tex.height, tex.width, tex.height));
         }
 
-        p.SetInt("mw_cullBack", m.blend == BlendMode.Opaque ? 0 : 1);
+        // The graphics card drops the faces turned away, unless the material shows both sides.
+        p.SetInt("mw_cullBack", 0);
+        Rlgl.DrawRenderBatchActive();
+        if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
         if (m.blend == BlendMode.Opaque)
         {
             // Opaque means opaque: the colour's alpha does not let the background through.
@@ -249,15 +262,22 @@ internal sealed unsafe class WorldRenderer
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(m.blend == BlendMode.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
         }
-        Raylib.DrawMesh(gpuMesh.Value, p.Material, Matrix4x4.Transpose(item.World));
+        var world = Matrix4x4.Transpose(item.World);
+        foreach (var part in parts)
+        {
+            Raylib.DrawMesh(part, p.Material, world);
+            DrawCalls++;
+            Vertices += part.VertexCount;
+            Triangles += part.TriangleCount;
+        }
         Rlgl.EnableColorBlend();
-        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
         for (int i = 0; i < used; i++) maps[ExtraTextureSlots[i]].Texture = default;
     }
 
     private RL.Texture2D MainTexture(Texture2D? tex)
     {
-        if (tex != null && _gpu.Texture(tex) is { } t) return t;
+        if (tex != null && _gpu.Texture(tex, mipmaps: true) is { } t) return t;
         return new RL.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 

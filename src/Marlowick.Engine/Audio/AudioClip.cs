@@ -35,7 +35,16 @@ public sealed class AudioClip
     public static AudioClip FromWavFile(string path)
     {
         using var stream = File.OpenRead(path);
-        var wav = WavFile.Read(stream);
+        WavFile.Wave wav;
+        try
+        {
+            wav = WavFile.Read(stream);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
+        {
+            // The reader's message says what is wrong, not with which file.
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
         return new AudioClip(Path.GetFileNameWithoutExtension(path), wav.Samples, wav.Channels, wav.SampleRate);
     }
 

@@ -24,6 +24,15 @@ public static class Application
 
     public static void Quit() => S.QuitRequested = true;
 
+    /// <summary>Ends the run with an exit code for the host to return (non-zero: the game could not go on).</summary>
+    public static void Quit(int exitCode)
+    {
+        S.ExitCode = exitCode;
+        S.QuitRequested = true;
+    }
+
+    public static int exitCode => S.ExitCode;
+
     /// <summary>Tells every component the application was paused or resumed (host: focus loss, minimising).</summary>
     public static void SetPaused(bool paused)
     {
@@ -40,6 +49,7 @@ internal sealed class ApplicationState
     public bool HasDisplay;
     public bool RunInBackground;
     public bool QuitRequested;
+    public int ExitCode;
 }
 
 /// <summary>Named layers (the engine's 32 render layers).</summary>

@@ -84,7 +84,16 @@ public sealed class EngineRuntime
         foreach (var item in ready)
         {
             pending.Remove(item);
-            LoadSceneNow(item.Op.SceneName);
+            try
+            {
+                LoadSceneNow(item.Op.SceneName);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The waiting caller learns of it through the operation, rather than waiting for ever.
+                Debug.LogError($"Scene {item.Op.SceneName} could not be built: {e.Message}");
+                item.Op.error = e;
+            }
             item.Op.isDone = true;
         }
     }

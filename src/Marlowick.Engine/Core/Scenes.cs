@@ -19,6 +19,9 @@ public sealed class AsyncOperation : YieldInstruction
     internal AsyncOperation(string sceneName) => SceneName = sceneName;
     public string SceneName { get; }
     public bool isDone { get; internal set; }
+
+    /// <summary>Why the scene could not be built, once done; null when it stands.</summary>
+    public Exception? error { get; internal set; }
     public float progress => isDone ? 1f : 0.5f;
 }
 
@@ -70,13 +73,16 @@ public sealed class Prefab
 {
     private readonly Action<GameObject> _build;
 
-    public Prefab(string name, Action<GameObject> build)
+    public Prefab(string name, Action<GameObject> build, bool interfaceRoot = false)
     {
         Name = name;
         _build = build;
+        InterfaceRoot = interfaceRoot;
     }
 
     public string Name { get; }
+    /// <summary>The root is an interface object with a layout rectangle (a list row laid out by its parent).</summary>
+    public bool InterfaceRoot { get; }
 
     public GameObject Instantiate(Transform? parent = null)
     {
@@ -94,7 +100,7 @@ public sealed class Prefab
         world.BeginConstruction();
         try
         {
-            var root = new GameObject(Name);
+            var root = InterfaceRoot ? GameObject.CreateUI(Name) : new GameObject(Name);
             _build(root);
             if (parent != null) root.transform.SetParent(parent, false);
             if (worldPosition is { } p) root.transform.position = p;
@@ -118,6 +124,14 @@ public static class Templates
     public static Prefab Register(string name, Action<GameObject> build)
     {
         var p = new Prefab(name, build);
+        S[name] = p;
+        return p;
+    }
+
+    /// <summary>A template whose root is an interface object (see <see cref="Prefab.InterfaceRoot"/>).</summary>
+    public static Prefab RegisterInterface(string name, Action<GameObject> build)
+    {
+        var p = new Prefab(name, build, interfaceRoot: true);
         S[name] = p;
         return p;
     }

@@ -79,6 +79,22 @@ public sealed class InputFeed
     public void KeyDown(KeyCode key) => KeyEvents.Add((key, true));
     public void KeyUp(KeyCode key) => KeyEvents.Add((key, false));
 
+    /// <summary>
+    /// Reports a key as a host saw it over one frame: whether it went down at least once since the last frame,
+    /// and whether it is down now. A tap shorter than a frame (pressed and already released) still counts as a
+    /// press, and so does a release and a new press of a held key within one frame.
+    /// </summary>
+    public void KeySeen(KeyCode key, bool pressedThisFrame, bool downNow)
+    {
+        if (pressedThisFrame)
+        {
+            // A press this frame means the key was up before it, even if it was held at the last frame.
+            KeyEvents.Add((key, false));
+            KeyEvents.Add((key, true));
+        }
+        if (!downNow) KeyEvents.Add((key, false));
+    }
+
     /// <summary>Taps a key for one frame.</summary>
     public void PressKey(KeyCode key)
     {
@@ -118,17 +134,13 @@ internal sealed class InputState
     public void BeginFrame(ScreenState screen)
     {
         KeysDown.Clear();
-        var released = new List<KeyCode>();
+        // In the order they came: a key released and pressed again within the frame is down anew and held.
+        // A key pressed and released within the frame is down for this frame but no longer held.
         foreach (var (key, down) in Feed.KeyEvents)
         {
-            if (down)
-            {
-                if (!KeysHeld.Contains(key)) KeysDown.Add(key);
-                KeysHeld.Add(key);
-            }
-            else released.Add(key);
+            if (!down) KeysHeld.Remove(key);
+            else if (KeysHeld.Add(key)) KeysDown.Add(key);
         }
-        foreach (var k in released) KeysHeld.Remove(k);
         Feed.KeyEvents.Clear();
 
         Acceleration = Feed.Acceleration;

@@ -55,16 +55,23 @@ public static class Device
 {
     private static DeviceState S => EngineRuntime.Current.DeviceState;
 
-    /// <summary>The private data folder; set by the host (XDG data folder by default, or --data-dir).</summary>
+    /// <summary>
+    /// The private data folder; set by the host (XDG data folder by default, or --data-dir) and created on first
+    /// use. Throws <see cref="DataFolderException"/>, naming the folder and the reason, when there is none to use.
+    /// </summary>
     public static string PersistentDataPath
     {
         get
         {
-            if (S.DataPath == null)
+            S.DataPath ??= DefaultDataPath();
+            try
             {
-                S.DataPath = DefaultDataPath();
+                Directory.CreateDirectory(S.DataPath);
             }
-            Directory.CreateDirectory(S.DataPath);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw new DataFolderException($"The data folder {S.DataPath} cannot be created: {WhyNot(S.DataPath, e)}", e);
+            }
             return S.DataPath;
         }
         set
@@ -74,15 +81,37 @@ public static class Device
         }
     }
 
+    /// <summary>The plain reason a folder cannot be made: a file in the way says more than "part of the path".</summary>
+    private static string WhyNot(string path, Exception e)
+    {
+        for (var p = Path.GetDirectoryName(path); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (File.Exists(p)) return $"{p} is a file, not a folder";
+            if (Directory.Exists(p)) break;
+        }
+        if (File.Exists(path)) return $"{path} is a file, not a folder";
+        return e.Message;
+    }
+
+    /// <summary>
+    /// $XDG_DATA_HOME/marlowick, or $HOME/.local/share/marlowick. A relative XDG_DATA_HOME is ignored, as the
+    /// XDG rules ask; without a home folder there is no default (never a shared temporary folder).
+    /// </summary>
     public static string DefaultDataPath()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
+        if (!string.IsNullOrEmpty(xdg))
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            xdg = string.IsNullOrEmpty(home) ? Path.GetTempPath() : Path.Combine(home, ".local", "share");
+            if (Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "marlowick");
+            Debug.LogWarning($"XDG_DATA_HOME ({xdg}) is not an absolute path and is ignored");
         }
-        return Path.Combine(xdg, "marlowick");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home))
+            throw new DataFolderException("There is no data folder: neither XDG_DATA_HOME nor HOME names an absolute folder. Set one, or pass --data-dir DIR.");
+        if (!Directory.Exists(home))
+            throw new DataFolderException($"There is no data folder: HOME ({home}) does not exist. Set HOME or XDG_DATA_HOME, or pass --data-dir DIR.");
+        return Path.Combine(home, ".local", "share", "marlowick");
     }
 
     /// <summary>A random identifier made once per install and kept in the data folder (never the machine's own id).</summary>
@@ -103,7 +132,7 @@ public static class Device
                 File.WriteAllText(file, id);
                 return S.DeviceId = id;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DataFolderException)
             {
                 // An unwritable folder gives an identifier for this run only rather than a crash.
                 return S.DeviceId = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
@@ -168,6 +197,14 @@ public static class Device
     public static int VibrationCount => S.Vibrations;
 
     internal static void RecordVibration() => S.Vibrations++;
+}
+
+/// <summary>The private data folder cannot be found or made; the message says which folder and why.</summary>
+public sealed class DataFolderException : Exception
+{
+    public DataFolderException(string message, Exception? inner = null) : base(message, inner)
+    {
+    }
 }
 
 internal sealed class DeviceState

@@ -47,7 +47,7 @@ public static class MeshFactory
             verts.Add(c - du + dv);
             for (int i = 0; i < 4; i++) norms.Add(n);
             uvs.AddRange(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) });
-            tris.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
+            tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
         }
         Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
         Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
@@ -166,7 +166,10 @@ public static class MeshFactory
         return m;
     }
 
-    /// <summary>Joins meshes, each placed by a matrix, into one.</summary>
+    /// <summary>
+    /// Joins meshes, each placed by a matrix, into one. A mirroring matrix turns its piece's triangles round,
+    /// so the outside stays the side their winding shows.
+    /// </summary>
     public static Mesh Combine(IEnumerable<(Mesh Mesh, Matrix4x4 Transform, Color? Color)> parts, string name = "Combined")
     {
         var verts = new List<Vector3>();
@@ -187,7 +190,15 @@ public static class MeshFactory
                 uvs.Add(i < mesh.uv.Length ? mesh.uv[i] : Vector2.Zero);
                 cols.Add(col ?? (i < mesh.colors.Length ? mesh.colors[i] : Color.white));
             }
-            foreach (var t in mesh.triangles) tris.Add(b + t);
+            var t = mesh.triangles;
+            int whole = t.Length - t.Length % 3;
+            bool mirrored = m.GetDeterminant() < 0;
+            for (int i = 0; i < whole; i += 3)
+            {
+                tris.Add(b + t[i]);
+                tris.Add(b + (mirrored ? t[i + 2] : t[i + 1]));
+                tris.Add(b + (mirrored ? t[i + 1] : t[i + 2]));
+            }
         }
         return new Mesh { name = name, vertices = verts.ToArray(), normals = norms.ToArray(), uv = uvs.ToArray(), colors = cols.ToArray(), triangles = tris.ToArray() };
     }

@@ -45,7 +45,18 @@ public sealed class Mesh
         Version++;
     }
 
+    private (int Version, Vector3[] Vertices, Vector3 Min, Vector3 Max)? _bounds;
+
+    /// <summary>The box round the vertices (kept until the mesh changes).</summary>
     public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (_bounds is { } b && b.Version == Version && ReferenceEquals(b.Vertices, _vertices)) return (b.Min, b.Max);
+        var box = ComputeBounds();
+        _bounds = (Version, _vertices, box.Min, box.Max);
+        return box;
+    }
+
+    private (Vector3 Min, Vector3 Max) ComputeBounds()
     {
         if (_vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
         var min = new Vector3(float.MaxValue);
@@ -93,8 +104,20 @@ public sealed class Texture2D
     /// <summary>RGBA bytes, rows from the top; null for file-backed pictures.</summary>
     public byte[]? Pixels => _pixels;
 
-    /// <summary>A single-channel float picture (height fields); when set the renderer shows it instead of <see cref="Pixels"/>.</summary>
+    /// <summary>
+    /// A float picture (height fields) of <see cref="FloatChannels"/> values a pixel, rows as <see cref="Pixels"/>;
+    /// when set the renderer shows it instead of <see cref="Pixels"/>.
+    /// </summary>
     public float[]? FloatPixels { get; set; }
+
+    /// <summary>Values a pixel in <see cref="FloatPixels"/>: 1 (red only), 3 (red, green, blue) or 4.</summary>
+    public int FloatChannels
+    {
+        get => _floatChannels;
+        set => _floatChannels = value is 1 or 3 or 4 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A float picture has 1, 3 or 4 channels.");
+    }
+
+    private int _floatChannels = 1;
 
     public int Version { get; private set; }
 
@@ -157,6 +180,7 @@ public sealed class Material
         mainTexture = other.mainTexture;
         blend = other.blend;
         unlit = other.unlit;
+        doubleSided = other.doubleSided;
         shader = other.shader;
         emission = other.emission;
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
@@ -173,6 +197,8 @@ public sealed class Material
     public Texture2D? mainTexture { get; set; }
     public BlendMode blend { get; set; } = BlendMode.Opaque;
     public bool unlit { get; set; }
+    /// <summary>Draw the faces turned away from the camera too (thin open surfaces); closed meshes leave it off.</summary>
+    public bool doubleSided { get; set; }
     /// <summary>Name of a special shader the renderer knows ("Water", "Sky"...); empty for the standard one.</summary>
     public string shader { get; set; } = "";
     public Color emission { get; set; } = Color.black;
@@ -197,7 +223,10 @@ public sealed class Material
 
 public abstract class Renderer : Component
 {
-    /// <summary>Draw order among transparent surfaces.</summary>
+    /// <summary>
+    /// Draw order: transparent surfaces in ascending order, then far to near; opaque ones in ascending order,
+    /// then near to far (a backdrop such as a sky dome takes a higher order to be drawn after the rest).
+    /// </summary>
     public int sortingOrder { get; set; }
     public bool castShadows { get; set; } = true;
 }
@@ -373,4 +402,9 @@ public sealed class RenderSettings
     public bool fog { get; set; }
     public Color fogColor { get; set; } = new(0.7f, 0.8f, 0.9f);
     public float fogDensity { get; set; } = 0.01f;
+    /// <summary>
+    /// The scene draws its own sky all round (a dome): a camera clearing to the sky then only clears to the
+    /// horizon colour instead of painting the gradient under it.
+    /// </summary>
+    public bool skyDrawnByScene { get; set; }
 }

@@ -10,6 +10,10 @@ public static class EventSystem
 {
     private static Selectable? _pressed;
     private static bool _installed;
+    private static Vector2 _pressPoint;
+
+    /// <summary>Canvas units the pointer must move before a press on a list's row becomes a scroll of the list.</summary>
+    public const float DragThreshold = 12f;
 
     /// <summary>Hooks pointer routing into the frame loop (before the per-frame updates).</summary>
     public static void Install()
@@ -35,6 +39,7 @@ public static class EventSystem
             if (sel != null && sel.IsInteractable())
             {
                 _pressed = sel;
+                _pressPoint = hit!.Value.CanvasPoint;
                 sel.IsPressed = true;
                 sel.OnPointerDown(hit!.Value.CanvasPoint);
             }
@@ -42,7 +47,12 @@ public static class EventSystem
         else if (Input.GetMouseButton(0) && _pressed != null)
         {
             var canvas = (_pressed.transform as RectTransform)?.Canvas;
-            if (canvas != null) _pressed.OnDrag(canvas.ScreenToCanvas(Input.mousePosition));
+            if (canvas != null)
+            {
+                var cp = canvas.ScreenToCanvas(Input.mousePosition);
+                HandOverToScrollList(cp);
+                _pressed.OnDrag(cp);
+            }
         }
         if (Input.GetMouseButtonUp(0) && _pressed != null)
         {
@@ -55,6 +65,20 @@ public static class EventSystem
             var cp = canvas?.ScreenToCanvas(Input.mousePosition) ?? Input.mousePosition;
             if (EngineObject.IsAlive(sel)) sel.OnPointerUp(cp, inside);
         }
+    }
+
+    // A press that starts on a row's button and then moves becomes a drag of the list around it: the button
+    // is let go without a click, as a finger sliding over a list must not buy or sell anything.
+    private static void HandOverToScrollList(Vector2 canvasPoint)
+    {
+        if (_pressed is ScrollRect || Vector2.Distance(canvasPoint, _pressPoint) < DragThreshold) return;
+        var list = _pressed!.transform.parent?.gameObject.GetComponentInParent<ScrollRect>();
+        if (list == null || !list.IsInteractable()) return;
+        _pressed.IsPressed = false;
+        _pressed.OnPointerUp(canvasPoint, inside: false);
+        _pressed = list;
+        list.IsPressed = true;
+        list.BeginDrag(_pressPoint);
     }
 
     public readonly record struct Hit(Graphic Graphic, Vector2 CanvasPoint);
@@ -75,6 +99,8 @@ public static class EventSystem
     private static void Walk(Transform t, Vector2 cp, ref Hit? best)
     {
         if (!t.gameObject.activeSelf) return;
+        var mask = t.gameObject.GetComponent<RectMask2D>();
+        if (mask != null && mask.enabled && !mask.ClipRect.Contains(cp)) return;
         foreach (var c in t.gameObject.Components)
         {
             if (c is Graphic g && g.AcceptsPointer() && g.rectTransform.GetCanvasRect().Contains(cp))

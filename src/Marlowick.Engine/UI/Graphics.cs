@@ -68,7 +68,15 @@ public sealed class Image : Graphic
     public Sprite? sprite { get; set; }
     public ImageType type { get; set; } = ImageType.Simple;
     public FillMethod fillMethod { get; set; } = FillMethod.Radial360;
-    public float fillAmount { get; set; } = 1f;
+    private float _fillAmount = 1f;
+
+    /// <summary>How much of a filled image shows, 0 to 1 (values outside are held at the nearer end).</summary>
+    public float fillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0 : MathEx.Clamp01(value);
+    }
+
     public bool fillClockwise { get; set; } = true;
     /// <summary>Where a radial fill starts: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int fillOrigin { get; set; } = 2;

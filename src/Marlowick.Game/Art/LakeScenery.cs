@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Marlowick.Engine;
 using static Marlowick.Art.Shapes;
 
@@ -23,11 +26,59 @@ public static class LakeScenery
     public static GameObject? BuildFor(Codebase.Level.LevelID level, LakeLayout? layout = null) =>
         LakeLook.For(level) is { } look ? Build(look, layout, SceneManager.GetActiveScene()) : null;
 
+    /// <summary>The meshes of one lake look: plain data that never changes, made once per look and layout.</summary>
+    private sealed record SceneryMeshes(
+        Mesh Sky,
+        Mesh? SunDisc,
+        IReadOnlyList<(int Cell, Mesh Mesh)> Ground,
+        Mesh Water,
+        Mesh? Mountains,
+        IReadOnlyList<(string Name, IReadOnlyList<(int Cell, Mesh Mesh)> Slices)> Plants,
+        Mesh? Clouds);
+
+    private static readonly ConcurrentDictionary<string, Lazy<SceneryMeshes>> Cache = new(StringComparer.Ordinal);
+
+    private static readonly JsonSerializerOptions KeyOptions = new() { IncludeFields = true, Converters = { new JsonStringEnumConverter() } };
+
+    /// <summary>How many looks have had their meshes made in this process (a look seen again is reused).</summary>
+    public static int MeshBuilds => _meshBuilds;
+
+    private static int _meshBuilds;
+
+    private static SceneryMeshes MeshesFor(LakeLook look, LakeLayout layout)
+    {
+        // The look and layout as written out: two loads of one lake give the same key, any change a new one.
+        string key = JsonSerializer.Serialize(look, KeyOptions) + JsonSerializer.Serialize(layout, KeyOptions);
+        return Cache.GetOrAdd(key, _ => new Lazy<SceneryMeshes>(() => MakeMeshes(look, layout))).Value;
+    }
+
+    private static SceneryMeshes MakeMeshes(LakeLook look, LakeLayout layout)
+    {
+        Interlocked.Increment(ref _meshBuilds);
+        var shape = new Shape(look, layout);
+        var plants = new List<(string, IReadOnlyList<(int, Mesh)>)>();
+        for (int g = 0; g < look.plants.Count; g++)
+        {
+            var mesh = shape.Plants(look.plants[g], g);
+            if (mesh.vertices.Length > 0) plants.Add(($"Plants_{look.plants[g].kind}_{g}", SplitByCell(mesh, p => Bearing(p, layout))));
+        }
+        return new SceneryMeshes(
+            SkyDome(look, layout),
+            look.SunElevation < 30f ? SunDisc(look, layout) : null,
+            // The ground in tiles and the plants in slices by bearing from the angler: an upright phone's
+            // view is narrow, and what lies outside it is then not drawn at all.
+            SplitByCell(shape.Terrain(), p => GroundTile(p, layout)),
+            shape.Water(),
+            look.hills.kind is HillKind.Mountains or HillKind.Volcano ? shape.FarPeaks() : null,
+            plants,
+            look.clouds.count > 0 ? Clouds(look, layout) : null);
+    }
+
     /// <summary>Builds the scenery under a new root object and sets the scene's sky, ambient light and fog.</summary>
     public static GameObject Build(LakeLook look, LakeLayout? layout = null, Scene? scene = null, bool withSun = true)
     {
         layout ??= new LakeLayout();
-        var shape = new Shape(look, layout);
+        var meshes = MeshesFor(look, layout);
         var settings = scene?.RenderSettings;
         if (settings != null)
         {
@@ -37,13 +88,15 @@ public static class LakeScenery
             settings.fog = look.fog.enabled;
             settings.fogColor = look.fog.color;
             settings.fogDensity = look.fog.density;
+            settings.skyDrawnByScene = true;
         }
 
         var root = new GameObject("Scenery");
         var lit = Resources.Load<Material>(ArtNames.ModelMaterial) ?? new Material("Model");
         var unlit = new Material("SceneryUnlit") { unlit = true };
 
-        Add(root, "Sky", SkyDome(look, layout), unlit, shadows: false);
+        // The sky is drawn after everything in front of it, so only the pixels still showing are shaded.
+        Add(root, "Sky", meshes.Sky, unlit, shadows: false).GetComponent<MeshRenderer>()!.sortingOrder = 1;
         if (withSun)
         {
             var sun = new GameObject("Sun", root.transform);
@@ -52,22 +105,25 @@ public static class LakeScenery
             light.intensity = look.sunIntensity;
             sun.transform.rotation = MathEx.LookRotation(-SunDirection(look), Vector3.UnitY);
         }
-        if (look.SunElevation < 30f) Add(root, "SunDisc", SunDisc(look, layout), unlit, shadows: false);
-        Add(root, "Ground", shape.Terrain(), lit);
+        if (meshes.SunDisc != null) Add(root, "SunDisc", meshes.SunDisc, unlit, shadows: false);
+        var ground = new GameObject("Ground", root.transform);
+        foreach (var (cell, piece) in meshes.Ground) Add(ground, $"Ground_{cell}", piece, lit);
         // The water's colour is painted into its vertices (depth, sky reflection, sun glitter), so it reads
         // the same under any light; the two colours stay on the material for a water shader to use.
         var water = new Material(Resources.Load<Material>(WaterMaterial) ?? new Material("Water") { unlit = true });
         water.SetColor("_ShallowColor", look.waterShallow);
         water.SetColor("_DeepColor", look.waterDeep);
-        var waterObject = Add(root, "Water", shape.Water(), water, shadows: false);
+        var waterObject = Add(root, "Water", meshes.Water, water, shadows: false);
         waterObject.layer = LayerMask.NameToLayer("Water");
-        if (look.hills.kind is HillKind.Mountains or HillKind.Volcano) Add(root, "Mountains", shape.FarPeaks(), lit, shadows: false);
-        for (int g = 0; g < look.plants.Count; g++)
+        // The water first: it hides the lake bed, whose pixels are then never shaded.
+        waterObject.GetComponent<MeshRenderer>()!.sortingOrder = -1;
+        if (meshes.Mountains != null) Add(root, "Mountains", meshes.Mountains, lit, shadows: false);
+        foreach (var (name, slices) in meshes.Plants)
         {
-            var mesh = shape.Plants(look.plants[g], g);
-            if (mesh.vertices.Length > 0) Add(root, $"Plants_{look.plants[g].kind}_{g}", mesh, lit);
+            var group = new GameObject(name, root.transform);
+            foreach (var (cell, piece) in slices) Add(group, $"{name}_{cell}", piece, lit);
         }
-        if (look.clouds.count > 0) Add(root, "Clouds", Clouds(look, layout), unlit, shadows: false);
+        if (meshes.Clouds != null) Add(root, "Clouds", meshes.Clouds, unlit, shadows: false);
         return root;
     }
 
@@ -79,6 +135,20 @@ public static class LakeScenery
         r.sharedMaterial = material;
         r.castShadows = shadows;
         return go;
+    }
+
+    private const float BearingStep = 12f;
+
+    /// <summary>The slice of bearing from the angler a point lies in, 12 degrees wide.</summary>
+    public static int Bearing(Vector3 p, LakeLayout layout) =>
+        (int)MathF.Floor(MathF.Atan2(p.Z - layout.Angler.Z, p.X - layout.Angler.X) * MathEx.Rad2Deg / BearingStep);
+
+    /// <summary>The ground's tile of a point: bearing slices near the angler, wider ones far off.</summary>
+    private static int GroundTile(Vector3 p, LakeLayout layout)
+    {
+        float distance = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(layout.Angler.X, layout.Angler.Z));
+        int ring = distance < 60 ? 0 : distance < 160 ? 1 : 2;
+        return ring * 1000 + Bearing(p, layout) + 500;
     }
 
     /// <summary>Unit vector towards the sun.</summary>
@@ -124,7 +194,7 @@ public static class LakeScenery
     private static Mesh Clouds(LakeLook look, LakeLayout layout)
     {
         var p = new ModelParts();
-        var ball = MeshFactory.Sphere(1f, 12, 8);
+        var ball = MeshFactory.Sphere(1f, 10, 6);
         for (int c = 0; c < look.clouds.count; c++)
         {
             float a = (Hash(look.seed, c, 1) - 0.5f) * 2.4f;
@@ -210,7 +280,8 @@ public static class LakeScenery
             float zr = _layout.RadiusZ + 170;
             var shore = _look.shore;
             float maxHill = MathF.Max(1f, _look.hills.height);
-            return Sheet(150, 130, (u, v) =>
+            // Enough cells for the shore line's curves at the distances the angler sees them.
+            return Sheet(112, 96, (u, v) =>
             {
                 float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(-zr, zr, v);
                 return new Vector3(x, Height(x, z), z);

@@ -153,6 +153,45 @@ public static class Shapes
         return new Mesh { name = source.name, vertices = verts, normals = norms, uv = uvs, colors = cols, triangles = tris.ToArray() };
     }
 
+    /// <summary>
+    /// The mesh cut into pieces by where its triangles lie (the cell of each triangle's centre), normals,
+    /// colours and texture coordinates kept, so the pieces together look exactly as the whole; in cell order.
+    /// Pieces lying wholly outside the view are then not drawn.
+    /// </summary>
+    public static List<(int Cell, Mesh Mesh)> SplitByCell(Mesh source, Func<Vector3, int> cellOf)
+    {
+        var v = source.vertices;
+        var t = source.triangles;
+        bool hasNormals = source.normals.Length == v.Length, hasUv = source.uv.Length == v.Length, hasColors = source.colors.Length == v.Length;
+        var pieces = new SortedDictionary<int, (Dictionary<int, int> Map, List<int> Tris)>();
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int cell = cellOf((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3);
+            if (!pieces.TryGetValue(cell, out var piece)) pieces[cell] = piece = (new Dictionary<int, int>(), new List<int>());
+            for (int k = 0; k < 3; k++)
+            {
+                if (!piece.Map.TryGetValue(t[i + k], out int local)) piece.Map[t[i + k]] = local = piece.Map.Count;
+                piece.Tris.Add(local);
+            }
+        }
+        var result = new List<(int, Mesh)>();
+        foreach (var (cell, (map, tris)) in pieces)
+        {
+            var order = new int[map.Count];
+            foreach (var (old, local) in map) order[local] = old;
+            result.Add((cell, new Mesh
+            {
+                name = source.name,
+                vertices = order.Select(i => v[i]).ToArray(),
+                normals = hasNormals ? order.Select(i => source.normals[i]).ToArray() : Array.Empty<Vector3>(),
+                uv = hasUv ? order.Select(i => source.uv[i]).ToArray() : Array.Empty<Vector2>(),
+                colors = hasColors ? order.Select(i => source.colors[i]).ToArray() : Array.Empty<Color>(),
+                triangles = tris.ToArray(),
+            }));
+        }
+        return result;
+    }
+
     /// <summary>The rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
     public static Quaternion FromTo(Vector3 from, Vector3 to)
     {
@@ -171,24 +210,26 @@ public static class Shapes
     }
 
     /// <summary>Adds a round rod (a cylinder) from a to b.</summary>
-    public static void Rod(ModelParts parts, Vector3 a, Vector3 b, float radius, Color color, int slices = 10, float endRadius = -1)
+    public static void Rod(ModelParts parts, Vector3 a, Vector3 b, float radius, Color color, int slices = 10, float endRadius = -1, bool caps = true)
     {
         var d = b - a;
         float len = d.Length();
         if (len < 1e-6f) return;
-        var mesh = MeshFactory.Cylinder(radius, endRadius < 0 ? radius : endRadius, len, slices);
+        var mesh = MeshFactory.Cylinder(radius, endRadius < 0 ? radius : endRadius, len, slices, caps);
         parts.Add(mesh, color, (a + b) / 2, null, FromTo(Vector3.UnitY, d));
     }
 
-    /// <summary>A bent wire through the points: rods with balls at the joints.</summary>
-    public static void Wire(ModelParts parts, IReadOnlyList<Vector3> points, float radius, Color color, float endRadius = -1)
+    private static readonly Mesh JointBall = MeshFactory.Sphere(1f, 10, 6);
+
+    /// <summary>A bent wire through the points: rods with balls at the joints (coarser for distant scenery).</summary>
+    public static void Wire(ModelParts parts, IReadOnlyList<Vector3> points, float radius, Color color, float endRadius = -1, int slices = 8, Mesh? joint = null)
     {
-        var ball = MeshFactory.Sphere(1f, 10, 6);
+        var ball = joint ?? JointBall;
         for (int i = 0; i + 1 < points.Count; i++)
         {
             float r0 = endRadius < 0 ? radius : MathEx.LerpUnclamped(radius, endRadius, (float)i / (points.Count - 1));
             float r1 = endRadius < 0 ? radius : MathEx.LerpUnclamped(radius, endRadius, (float)(i + 1) / (points.Count - 1));
-            Rod(parts, points[i], points[i + 1], r0, color, 8, r1);
+            Rod(parts, points[i], points[i + 1], r0, color, slices, r1);
             if (i > 0) parts.Add(ball, color, points[i], new Vector3(r0));
         }
     }

@@ -42,8 +42,14 @@ public static class Plants
 
     private static Color Vary(Color c, int seed, int k, float amount = 0.12f) => Shade(c, (Hash(seed, k) - 0.5f) * 2 * amount);
 
-    private static readonly Mesh Ball = MeshFactory.Sphere(1f, 10, 7);
-    private static readonly Mesh Cone = MeshFactory.Cylinder(1f, 0.02f, 1f, 10);
+    // Sized for a phone-sized view of the lake from the angler's place: crowns keep a round outline, the
+    // small parts (leaves, petals, joints) need only a few faces.
+    private static readonly Mesh Ball = MeshFactory.Sphere(1f, 9, 6);
+    private static readonly Mesh Leaf = MeshFactory.Sphere(1f, 6, 4);
+    private static readonly Mesh Cone = MeshFactory.Cylinder(1f, 0.02f, 1f, 9);
+    private static readonly Mesh Pad = MeshFactory.Cylinder(1f, 1f, 0.04f, 10);
+    private static readonly Mesh ReedHead = MeshFactory.Cylinder(1f, 1f, 1f, 5);
+    private static readonly Mesh BambooNode = MeshFactory.Cylinder(1f, 1f, 1f, 5, caps: false);
 
     private static void Trunk(ModelParts p, float height, float radius, Color bark, float lean = 0, int seed = 0)
     {
@@ -105,7 +111,7 @@ public static class Plants
             float a = i * MathF.PI * 2 / 16 + Hash(seed, i) * 0.3f;
             var top = crown + new Vector3(MathF.Cos(a) * 2.8f, 0.5f, MathF.Sin(a) * 2.8f);
             var bottom = top + new Vector3(MathF.Cos(a) * 0.6f, -(3.5f + Hash(seed, i + 5) * 1.5f), MathF.Sin(a) * 0.6f);
-            p.Add(Ball, Vary(Shade(leaves, 0.05f), seed, i + 30), (top + bottom) / 2, new Vector3(0.55f, (top - bottom).Length() / 2, 0.55f));
+            p.Add(Leaf, Vary(Shade(leaves, 0.05f), seed, i + 30), (top + bottom) / 2, new Vector3(0.55f, (top - bottom).Length() / 2, 0.55f));
         }
     }
 
@@ -114,12 +120,12 @@ public static class Plants
         float h = 8f + Hash(seed, 1) * 4f;
         float bend = 0.8f + Hash(seed, 2) * 1.6f;
         var pts = new List<Vector3>();
-        for (int i = 0; i <= 8; i++)
+        for (int i = 0; i <= 6; i++)
         {
-            float t = i / 8f;
+            float t = i / 6f;
             pts.Add(new Vector3(bend * t * t * 2, h * t, 0));
         }
-        Wire(p, pts, 0.3f, bark, 0.2f);
+        Wire(p, pts, 0.3f, bark, 0.2f, slices: 6, joint: Leaf);
         var top = pts[^1];
         for (int i = 0; i < 8; i++)
         {
@@ -136,10 +142,10 @@ public static class Plants
                 var mid = (frond[k] + frond[k + 1]) / 2;
                 var d = frond[k + 1] - frond[k];
                 float w = 0.7f * MathF.Sin(MathF.PI * (k + 0.5f) / 5f);
-                p.Add(Ball, Vary(fronds, seed, i * 7 + k), mid, new Vector3(w, 0.08f, d.Length() * 0.6f), MathEx.LookRotation(d, Vector3.UnitY));
+                p.Add(Leaf, Vary(fronds, seed, i * 7 + k), mid, new Vector3(w, 0.08f, d.Length() * 0.6f), MathEx.LookRotation(d, Vector3.UnitY));
             }
         }
-        for (int i = 0; i < 3; i++) p.Add(Ball, Hex("#5A3A1E"), top + new Vector3((i - 1) * 0.35f, -0.3f, 0.2f), new Vector3(0.3f));
+        for (int i = 0; i < 3; i++) p.Add(Leaf, Hex("#5A3A1E"), top + new Vector3((i - 1) * 0.35f, -0.3f, 0.2f), new Vector3(0.3f));
     }
 
     private static void Bamboo(ModelParts p, Color stems, Color leaves, int seed)
@@ -150,13 +156,13 @@ public static class Plants
             float h = 7f + Hash(seed, s + 20) * 5f;
             var top = at + new Vector3((Hash(seed, s + 30) - 0.5f) * 1.5f, h, (Hash(seed, s + 40) - 0.5f) * 1.5f);
             var stem = Vary(stems, seed, s + 50, 0.1f);
-            Rod(p, at, top, 0.12f, stem, 6, 0.07f);
+            Rod(p, at, top, 0.12f, stem, 5, 0.07f);
             for (int k = 1; k < 7; k++)
             {
                 var node = Vector3.Lerp(at, top, k / 7f);
-                p.Add(MeshFactory.Cylinder(0.15f, 0.15f, 0.12f, 6), Shade(stem, -0.25f), node, null, FromTo(Vector3.UnitY, top - at));
+                p.Add(BambooNode, Shade(stem, -0.25f), node, new Vector3(0.15f, 0.12f, 0.15f), FromTo(Vector3.UnitY, top - at));
                 if (k > 3)
-                    p.Add(Ball, Vary(leaves, seed, s * 10 + k), node + new Vector3(0.6f, 0, 0.2f), new Vector3(0.9f, 0.12f, 0.3f),
+                    p.Add(Leaf, Vary(leaves, seed, s * 10 + k), node + new Vector3(0.6f, 0, 0.2f), new Vector3(0.9f, 0.12f, 0.3f),
                         Quaternion.CreateFromAxisAngle(Vector3.UnitY, Hash(seed, s * 10 + k + 3) * 6.28f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f));
             }
         }
@@ -179,23 +185,23 @@ public static class Plants
             var at = new Vector3((Hash(seed, i) - 0.5f) * 2.5f, -0.3f, (Hash(seed, i + 20) - 0.5f) * 2.5f);
             float h = 1.8f + Hash(seed, i + 40) * 1.6f;
             var lean = new Vector3((Hash(seed, i + 60) - 0.5f) * 0.8f, h, (Hash(seed, i + 80) - 0.5f) * 0.8f);
-            Rod(p, at, at + lean, 0.05f, Vary(blades, seed, i, 0.15f), 5, 0.01f);
+            // Thin blades: three faces and no ends show the same from the bank.
+            Rod(p, at, at + lean, 0.05f, Vary(blades, seed, i, 0.15f), 3, 0.01f, caps: false);
             if (i % 3 == 0)
             {
                 var head = at + lean * 0.82f;
-                p.Add(MeshFactory.Cylinder(0.09f, 0.09f, 0.45f, 6), heads, head, null, FromTo(Vector3.UnitY, lean));
+                p.Add(ReedHead, heads, head, new Vector3(0.09f, 0.45f, 0.09f), FromTo(Vector3.UnitY, lean));
             }
         }
     }
 
     private static void LilyPads(ModelParts p, Color pads, Color flower, int seed, bool lotus)
     {
-        var disc = MeshFactory.Cylinder(1f, 1f, 0.04f, 14);
         for (int i = 0; i < 6; i++)
         {
             var at = new Vector3((Hash(seed, i) - 0.5f) * 4f, 0.03f, (Hash(seed, i + 10) - 0.5f) * 4f);
             float r = (lotus ? 0.7f : 0.5f) + Hash(seed, i + 20) * 0.35f;
-            p.Add(disc, Vary(pads, seed, i + 30), at, new Vector3(r, 1, r));
+            p.Add(Pad, Vary(pads, seed, i + 30), at, new Vector3(r, 1, r));
             if (lotus && i % 2 == 0)
             {
                 // A lotus leaf stands on a stem above the water beside its flower.
@@ -205,9 +211,9 @@ public static class Plants
                 {
                     float a = k * MathF.PI * 2 / 7;
                     var petal = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
-                    p.Add(Ball, Vary(flower, seed, k), bloom + Vector3.Transform(new Vector3(0, 0.12f, 0.12f), petal), new Vector3(0.1f, 0.18f, 0.05f), petal);
+                    p.Add(Leaf, Vary(flower, seed, k), bloom + Vector3.Transform(new Vector3(0, 0.12f, 0.12f), petal), new Vector3(0.1f, 0.18f, 0.05f), petal);
                 }
-                p.Add(Ball, Hex("#F8D84A"), bloom + new Vector3(0, 0.08f, 0), new Vector3(0.08f));
+                p.Add(Leaf, Hex("#F8D84A"), bloom + new Vector3(0, 0.08f, 0), new Vector3(0.08f));
             }
             else if (!lotus && i % 3 == 0)
             {
@@ -216,9 +222,9 @@ public static class Plants
                 {
                     float a = k * MathF.PI / 3;
                     var petal = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
-                    p.Add(Ball, flower, bloom + Vector3.Transform(new Vector3(0, 0.04f, 0.09f), petal), new Vector3(0.06f, 0.03f, 0.12f), petal);
+                    p.Add(Leaf, flower, bloom + Vector3.Transform(new Vector3(0, 0.04f, 0.09f), petal), new Vector3(0.06f, 0.03f, 0.12f), petal);
                 }
-                p.Add(Ball, Hex("#F8D84A"), bloom + new Vector3(0, 0.06f, 0), new Vector3(0.05f));
+                p.Add(Leaf, Hex("#F8D84A"), bloom + new Vector3(0, 0.06f, 0), new Vector3(0.05f));
             }
         }
     }

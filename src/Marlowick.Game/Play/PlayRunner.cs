@@ -238,9 +238,10 @@ public sealed class PlayRunner
     private static bool OnActiveCanvas(RectTransform rt) => rt.Canvas is { } c && c.isActiveAndEnabled;
 
     /// <summary>The button a player would press for <paramref name="target"/>: by object name, else by its label.</summary>
-    public static (Button? Button, string Why) FindButton(string target)
+    public static (Selectable? Button, string Why) FindButton(string target)
     {
-        var all = EngineObject.FindObjectsOfType<Button>();
+        // Switches and drop-down lists are clicked like buttons.
+        var all = EngineObject.FindObjectsOfType<Selectable>().Where(s => s is Button or Toggle or Dropdown).ToList();
         var named = all.Where(b => NameMatches(b.gameObject.name, target)).ToList();
         if (named.Count == 0)
             named = all.Where(b => b.GetComponentsInChildren<TextLabel>().Any(l => l.isActiveAndEnabled && string.Equals(l.text.Trim(), target, StringComparison.Ordinal))).ToList();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marlowick.Codebase.Bait;
 using Marlowick.Codebase.Effects;
 using Marlowick.Codebase.HandFishmans;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
@@ -38,6 +39,8 @@ public sealed class HudWindowTests
         private float _stageStart;
         private int _stage;
         private float _strength;
+        private float _struckAt;
+        private BaitID? _baitBefore;
         private bool _strongSeen;
         private bool _handAtHook;
         private bool _handDone;
@@ -68,7 +71,7 @@ public sealed class HudWindowTests
 
         private static RectTransform MainButton() => (RectTransform)EngineObject.FindObjectOfType<MainButton>()!._button!.transform;
 
-        /// <summary>On to the next stage, after some seconds of real time (frames come as fast as the machine draws).</summary>
+        /// <summary>On to the next stage, after some seconds of the game's clock (unscaled).</summary>
         private void Next(float waitSeconds = 0)
         {
             _stage++;
@@ -79,6 +82,20 @@ public sealed class HudWindowTests
         private float StageSeconds => Time.unscaledTime - _stageStart;
 
         public void OnFrame(HostFrame frame)
+        {
+            try
+            {
+                Play(frame);
+            }
+            catch (Exception)
+            {
+                // The frame the session went wrong on, to look at.
+                Shot(frame, "failed-at-stage-" + _stage);
+                throw;
+            }
+        }
+
+        private void Play(HostFrame frame)
         {
             if (_release is { } r)
             {
@@ -109,6 +126,7 @@ public sealed class HudWindowTests
                 case 3:
                     Shot(frame, "02-strong-nibble-gauge");
                     Click(MainButton());
+                    _struckAt = Time.time;
                     Note("strike (mouse)");
                     Next();
                     break;
@@ -136,6 +154,8 @@ public sealed class HudWindowTests
                     Next(0.6f);
                     break;
                 case 7: // the bait went with the fish: the cast brings the hand
+                    // The main button takes no new press for two seconds after the strike.
+                    if (Time.time < _struckAt + 2.1f) return;
                     _handAtHook = false;
                     _handDone = false;
                     Click(MainButton());
@@ -149,9 +169,23 @@ public sealed class HudWindowTests
                         return;
                     }
                     Shot(frame, "05-hand-rebaiting");
+                    // The same hand with another bait selected: it holds what the player chose.
+                    var baits = Service<IPersistentDataService>().StoredData.gameData.baitData;
+                    _baitBefore = baits.selectedBaitID;
+                    baits.AddBait(BaitID.Corn, 1);
+                    baits.selectedBaitID = BaitID.Corn;
+                    EngineObject.FindObjectOfType<HandFishman>()!.ShowSelectedBait();
                     Next();
                     break;
                 case 9: // the hand is done, the rig is cast: the bobber lands and rings spread
+                    if (_baitBefore is { } before)
+                    {
+                        Shot(frame, "05b-hand-with-corn");
+                        var selection = Service<IPersistentDataService>().StoredData.gameData.baitData;
+                        selection.selectedBaitID = before;
+                        selection.DictBaits!.Remove(BaitID.Corn);
+                        _baitBefore = null;
+                    }
                     if (!_handDone)
                     {
                         if (StageSeconds > 5) throw new InvalidOperationException("The hand never finished: " + Story);
@@ -235,8 +269,27 @@ public sealed class HudWindowTests
                         bait.DictBaits![bait.selectedBaitID] = 0;
                         Service<IEventBusService>().SendEvent(EventID.ChangeBaitCount);
                         records = EngineObject.FindObjectOfType<AnimationRecords>();
+                        // The fish took the bait: the warning shows while the bobber rests in the water.
+                        Service<IEventBusService>().SendEvent(EventID.ShowWarningMessageNoBaitOnHook);
+                        stage = 10;
+                        wait = 40;
+                        break;
+                    case 10:
+                        var warning = Path.Combine(ShotFolder, "10-no-bait-warning-beside-bobber.png");
+                        frame.SaveScreenshot(warning);
+                        shots.Add(warning);
+                        var banner = (RectTransform)EngineObject.FindObjectOfType<WarningMessageUI>()!._panel!.transform;
+                        Assert.True(banner.gameObject.activeInHierarchy, "the warning is not shown");
+                        var bobber = GameObject.FindWithTag(Marlowick.Codebase.Infrastructure.Constants.FLOAT_CONTAINER_TAG)!.transform.position;
+                        var at = HandFishman.WorldToScreen(Camera.main!, bobber)!.Value;
+                        var box = banner.GetCanvasRect();
+                        var low = banner.Canvas!.CanvasToScreen(new Vector2(box.x, box.y));
+                        var high = banner.Canvas!.CanvasToScreen(new Vector2(box.x + box.width, box.y + box.height));
+                        Assert.False(at.X >= low.X && at.X <= high.X && at.Y >= low.Y - 30 && at.Y <= high.Y + 30,
+                            $"the warning {low}..{high} covers the bobber at {at}");
+                        Service<IEventBusService>().SendEvent(EventID.HideWarningMessage);
                         stage = 1;
-                        wait = 30;
+                        wait = 10;
                         break;
                     case 1:
                         var main = (RectTransform)EngineObject.FindObjectOfType<MainButton>()!._button!.transform;
@@ -246,7 +299,7 @@ public sealed class HudWindowTests
                         clickedAt = Time.time;
                         stage = 2;
                         break;
-                    case 2: // frames come as fast as the machine draws them: go by the game's clock
+                    case 2: // by the game's clock
                         if (Time.time - clickedAt < 0.3f) return;
                         fontMid = records!.GetComponent<TextLabel>()!.fontSize;
                         var mid = Path.Combine(ShotFolder, "08-no-bait-zero-flying.png");
@@ -264,7 +317,7 @@ public sealed class HudWindowTests
                         stage = 4;
                         break;
                 }
-            }, realInput: false);
+            }, realInput: false, fixedFrameSeconds: WindowClock.FrameSeconds, drawEvery: WindowClock.DrawEvery);
             Assert.Equal(0, code);
             Assert.Equal(4, stage);
             Assert.InRange(fontMid, 50, 79);
@@ -285,13 +338,13 @@ public sealed class HudWindowTests
             var shots = new Dictionary<string, string>();
             var player = new Player(shots);
             var options = CommandLine.Parse(new[] { "--frames", "12000", "--seed", "21", "--data-dir", data });
-            int code = Program.RunWindow(options, player.OnFrame, realInput: false);
+            int code = Program.RunWindow(options, player.OnFrame, realInput: false, fixedFrameSeconds: WindowClock.FrameSeconds, drawEvery: WindowClock.DrawEvery);
             Assert.Equal(0, code);
             Assert.True(player.Finished, "The session did not finish: " + player.Story);
             Console.WriteLine("Heads-up display screenshots: " + ShotFolder);
 
             foreach (var path in shots.Values) AssertRealFrame(path);
-            Assert.Equal(7, shots.Count);
+            Assert.Equal(8, shots.Count);
 
             // The window closed with the game saved: the kept fish and the two baits used are in the file.
             var saved = SaveImage.ReadStoredData(SaveImage.ReadFile(Path.Combine(data, SaveLoadService.StoredDataFileName)));

@@ -119,8 +119,8 @@ public sealed class LakeWindowTests
         var joint = Holder.gameObject.GetComponent<ConfigurableJoint>()!;
         for (int attempt = 0; attempt < 20 && !landed; attempt++)
         {
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (shown < 12 && joint.targetPosition.Y < 1.9f && waited.Elapsed.TotalSeconds < 25) yield return null;
+            double giveUp = Time.unscaledTimeAsDouble + 25;
+            while (shown < 12 && joint.targetPosition.Y < 1.9f && Time.unscaledTimeAsDouble < giveUp) yield return null;
             bool diving = joint.targetPosition.Y >= 1.9f;
             if (!diving && shown < 12)
             {

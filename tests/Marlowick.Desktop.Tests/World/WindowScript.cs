@@ -3,12 +3,13 @@ using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.States;
 using Marlowick.Engine;
 using Marlowick.Engine.RaylibBackend;
+using Marlowick.Tests.Shared;
 
 namespace Marlowick.Desktop.Tests.World;
 
 /// <summary>
-/// Runs the real game in a window and drives it with a script: a routine advanced once per drawn frame
-/// (each yield waits one frame), which may save the frame being drawn. Screenshots go to
+/// Runs the real game in a window on the tests' manual clock and drives it with a script: a routine advanced
+/// once per drawn frame (each yield waits one frame), which may save the frame being drawn. Screenshots go to
 /// MARLOWICK_SCREENSHOTS when set, else to artifacts/screens under the repository.
 /// </summary>
 internal sealed class WindowScript
@@ -56,13 +57,13 @@ internal sealed class WindowScript
         while (Time.timeAsDouble < end) yield return null;
     }
 
-    /// <summary>Waits until the condition holds; fails the test after the real-time limit.</summary>
-    public static IEnumerator Until(Func<bool> condition, string what, double maxRealSeconds = 90)
+    /// <summary>Waits until the condition holds; fails the test after a limit in game seconds (unscaled).</summary>
+    public static IEnumerator Until(Func<bool> condition, string what, double maxGameSeconds = 90)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double end = Time.unscaledTimeAsDouble + maxGameSeconds;
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > maxRealSeconds) throw new TimeoutException("Timed out waiting for " + what);
+            if (Time.unscaledTimeAsDouble > end) throw new TimeoutException($"{what} did not happen within {maxGameSeconds} s of game time");
             yield return null;
         }
     }
@@ -91,7 +92,7 @@ internal sealed class WindowScript
                     failure = ex;
                     frame.Stop();
                 }
-            }, realInput: false);
+            }, realInput: false, fixedFrameSeconds: WindowClock.FrameSeconds, drawEvery: WindowClock.DrawEvery);
             Assert.Equal(0, code);
         }
         finally

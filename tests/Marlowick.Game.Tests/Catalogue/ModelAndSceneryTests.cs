@@ -105,6 +105,9 @@ public sealed class ModelAndSceneryTests
         Assert.Equal(look.waterDeep, waterMaterial.GetColor("_DeepColor"));
         // The water is painted: deep in the middle of the lake, shallow at the angler's shore, whatever the light.
         Assert.True(waterMaterial.unlit);
+        // Its shader is game content, named by resource path, for the renderer to compile.
+        Assert.Equal(Codebase.Effects.RippleEffect.ShaderName, waterMaterial.shader);
+        Assert.NotNull(Resources.FindFile(waterMaterial.shader, ".frag.glsl"));
         var waterMesh = water.GetComponent<MeshRenderer>()!.mesh!;
         Color ColourNearest(Vector3 p) => waterMesh.colors[Enumerable.Range(0, waterMesh.vertices.Length).MinBy(i => Vector3.DistanceSquared(waterMesh.vertices[i], p))];
         static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
@@ -125,12 +128,51 @@ public sealed class ModelAndSceneryTests
         {
             if (!child.gameObject.name.StartsWith("Plants_", StringComparison.Ordinal)) continue;
             plantParts++;
-            var bounds = child.gameObject.GetComponent<MeshRenderer>()!.mesh!.Bounds();
+            var slices = child.Children.Select(c => c.gameObject.GetComponent<MeshRenderer>()!.mesh!).ToList();
+            Assert.NotEmpty(slices);
+            float minX = slices.Min(m => m.Bounds().Min.X);
             // Nothing tall grows in the angler's own foreground.
             if (!child.gameObject.name.Contains("Reeds") && !child.gameObject.name.Contains("Lily") && !child.gameObject.name.Contains("Lotus"))
-                Assert.True(bounds.Min.X > layout.Angler.X + 8, $"{child.gameObject.name} reaches x {bounds.Min.X}");
+                Assert.True(minX > layout.Angler.X + 8, $"{child.gameObject.name} reaches x {minX}");
         }
         Assert.Equal(look.plants.Count, plantParts);
+    }
+
+    private static List<Mesh> MeshesOf(GameObject root) => root.GetComponentsInChildren<MeshRenderer>().Select(r => r.mesh!).ToList();
+
+    [Fact]
+    public void A_lake_loaded_again_reuses_its_scenery_meshes_and_another_lake_gets_its_own()
+    {
+        SceneManager.Register("SceneryTest", _ => { });
+        SceneManager.LoadScene("SceneryTest");
+        var first = MeshesOf(LakeScenery.Build(LakeLook.For(LevelID.Level_Europe_3)!));
+        int builds = LakeScenery.MeshBuilds;
+        // A fresh load of the look from its file, as the next visit to the lake does.
+        _ = new HeadlessHost();
+        GameSetup.RegisterContent(GameTestHost.ContentRoot);
+        SceneManager.Register("SceneryTest", _ => { });
+        SceneManager.LoadScene("SceneryTest");
+        var again = MeshesOf(LakeScenery.Build(LakeLook.For(LevelID.Level_Europe_3)!));
+        Assert.Equal(builds, LakeScenery.MeshBuilds);
+        Assert.Equal(first.Count, again.Count);
+        Assert.All(first.Zip(again), pair => Assert.Same(pair.First, pair.Second));
+
+        var other = MeshesOf(LakeScenery.Build(LakeLook.For(LevelID.Level_Asia_2)!));
+        Assert.Empty(other.Intersect(first, ReferenceEqualityComparer.Instance));
+        var moved = MeshesOf(LakeScenery.Build(LakeLook.For(LevelID.Level_Europe_3)!, new LakeLayout { RadiusX = 40 }));
+        Assert.Empty(moved.Intersect(first, ReferenceEqualityComparer.Instance));
+    }
+
+    [Fact]
+    public void Splitting_a_mesh_by_cells_keeps_every_triangle_as_it_was()
+    {
+        var sheet = Shapes.Sheet(9, 7, (u, v) => new Vector3(u * 10, MathF.Sin(u * 3) * v, v * 10), (u, v) => new Color(u, v, 0));
+        var pieces = Shapes.SplitByCell(sheet, p => (int)(p.X / 3) * 10 + (int)(p.Z / 4));
+        Assert.True(pieces.Count > 4);
+        static IEnumerable<string> Corners(Mesh m) => m.triangles.Chunk(3).Select(t =>
+            string.Join(";", t.Select(i => $"{m.vertices[i]}|{m.normals[i]}|{m.colors[i]}|{m.uv[i]}")));
+        Assert.Equal(Corners(sheet).Order(), pieces.SelectMany(p => Corners(p.Mesh)).Order());
+        Assert.All(pieces, p => Assert.True(p.Mesh.vertices.Length < sheet.vertices.Length));
     }
 
     [Fact]

@@ -53,9 +53,9 @@ public sealed class FishingLoopTests
         Assert.Equal("interstitial", f.Ads.Calls[0]);
         Assert.Equal(1, f.Save.Saves);
         Assert.Equal(1, f.Bus.Count(EventID.AdsLoadBanner));
-        // A fresh state leaves the rig where the lake put it; the drift heads for the cast point.
-        Assert.Equal(new Vector3(3, 0, 0), f.Factory.Rig.transform.position);
+        // The rig goes from where the lake put it to the rod's cast point, where every later cast lands.
         Assert.Equal(new Vector3(4, 0, 0), f.Loop.FishingMainCenterPosition);
+        Assert.Equal(f.Loop.FishingMainCenterPosition, f.Factory.Rig.transform.position);
         Assert.True(f.Loop.IsPlay && f.Loop.IsBobberInWater);
 
         f.RunFor(5);
@@ -97,7 +97,7 @@ public sealed class FishingLoopTests
         start = Time.timeAsDouble;
         Assert.True(f.RunUntil(() => f.Loop.IsActivePhaseNibble));
         double small = Time.timeAsDouble - start;
-        Assert.InRange(small, 6.0, 21.05); // T + 1 ticks of 1 s, T from 5 to 20 at noon
+        Assert.Equal(20.0, small, 0.02); // T + 1 ticks of 1 s: seed 21 draws T = 19 at noon
 
         var fish = f.Loop.CatchedFish!;
         int counter = f.Loop.CountTryForBaitDown;
@@ -105,7 +105,10 @@ public sealed class FishingLoopTests
         Assert.True(f.RunUntil(() => !f.Loop.IsNibbleState));
         double strong = Time.timeAsDouble - start;
         Assert.InRange(strong, (fish._timeBait + 1) * 0.9, (fish._timeBait + 1) * 1.01 + 0.05);
-        Assert.True(f.Loop.CountTryForBaitDown == counter - 1 || f.Factory.Calls.Contains("DestroyBait:StopNibbleFromAuto"));
+        // Seed 21 gives the bait two tries: this cycle uses one, and the fish has not eaten the bait yet.
+        Assert.Equal(2, counter);
+        Assert.Equal(1, f.Loop.CountTryForBaitDown);
+        Assert.DoesNotContain("DestroyBait:StopNibbleFromAuto", f.Factory.Calls);
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class FishingRulesTests
     {
         _ = new HeadlessHost(3, new DateTime(2026, 3, 2, hour, 30, 0, DateTimeKind.Local));
         var seen = new HashSet<int>();
-        for (int i = 0; i < 2000; i++) seen.Add(GameLoopState.GetBeforePhaseTime());
+        for (int i = 0; i < 2000; i++) seen.Add(FishingRules.GetBeforePhaseTime());
         Assert.Equal(Enumerable.Range(min, max - min + 1), seen.Order());
     }
 
@@ -34,7 +34,7 @@ public sealed class FishingRulesTests
     [InlineData(16, 4)]
     [InlineData(20, 4)]
     public void Small_nibble_count_by_phase_length(int time, int count) =>
-        Assert.Equal(count, GameLoopState.GetCountNibblesFromTime(time));
+        Assert.Equal(count, FishingRules.GetCountNibblesFromTime(time));
 
     [Theory]
     [InlineData(4, 3, 3)]
@@ -54,8 +54,8 @@ public sealed class FishingRulesTests
     [InlineData(0, 3, 0)]
     public void Strong_nibble_count_by_bite_time(int time, int tableCount, int placed)
     {
-        Assert.Equal(tableCount, GameLoopState.GetCountNibblesFromTimeActive(time));
-        Assert.Equal(placed, GameLoopState.StrongNibbleCount(time));
+        Assert.Equal(tableCount, FishingRules.GetCountNibblesFromTimeActive(time));
+        Assert.Equal(placed, FishingRules.StrongNibbleCount(time));
     }
 
     [Theory]
@@ -72,12 +72,12 @@ public sealed class FishingRulesTests
         bool strong = minValue == 8;
         for (int round = 0; round < 200; round++)
         {
-            int count = strong ? GameLoopState.StrongNibbleCount(time) : GameLoopState.GetCountNibblesFromTime(time);
+            int count = strong ? FishingRules.StrongNibbleCount(time) : FishingRules.GetCountNibblesFromTime(time);
             var seconds = new List<int>();
             var values = new List<int>();
-            var placing = GameLoopState.PlaceNibbles(time, count, minValue, maxValue, seconds, values, () => true);
+            var placing = FishingRules.PlaceNibbles(time, count, minValue, maxValue, seconds, values, () => true);
             Assert.False(placing.MoveNext(), "placement waited although play runs");
-            if (strong) GameLoopState.EnsureFullStrength(values);
+            if (strong) FishingRules.EnsureFullStrength(values);
 
             Assert.Equal(count, seconds.Count);
             Assert.Equal(count, seconds.Distinct().Count());
@@ -93,7 +93,7 @@ public sealed class FishingRulesTests
         _ = new HeadlessHost();
         bool playing = false;
         var seconds = new List<int>();
-        var placing = GameLoopState.PlaceNibbles(10, 3, 8, 13, seconds, new List<int>(), () => playing);
+        var placing = FishingRules.PlaceNibbles(10, 3, 8, 13, seconds, new List<int>(), () => playing);
         Assert.True(placing.MoveNext());
         Assert.True(placing.MoveNext());
         Assert.Empty(seconds);
@@ -107,19 +107,19 @@ public sealed class FishingRulesTests
     {
         _ = new HeadlessHost();
         var withFull = new List<int> { 8, 12, 9 };
-        GameLoopState.EnsureFullStrength(withFull);
+        FishingRules.EnsureFullStrength(withFull);
         Assert.Equal(new[] { 8, 12, 9 }, withFull);
 
         var single = new List<int> { 9 };
-        GameLoopState.EnsureFullStrength(single);
+        FishingRules.EnsureFullStrength(single);
         Assert.Equal(new[] { 12 }, single);
 
         var none = new List<int>();
-        GameLoopState.EnsureFullStrength(none);
+        FishingRules.EnsureFullStrength(none);
         Assert.Empty(none);
 
         var three = new List<int> { 8, 9, 10 };
-        GameLoopState.EnsureFullStrength(three);
+        FishingRules.EnsureFullStrength(three);
         Assert.Single(three, 12);
     }
 
@@ -135,7 +135,7 @@ public sealed class FishingRulesTests
     [InlineData(9f, 10)]
     [InlineData(12f, 10)]
     public void Chance_table_by_bite_strength(float strength, int successesInTen) =>
-        Assert.Equal(successesInTen, GameLoopState.SuccessCount(strength));
+        Assert.Equal(successesInTen, FishingRules.SuccessCount(strength));
 
     [Theory]
     [InlineData(12f, 1.0, 1.0)]
@@ -147,7 +147,7 @@ public sealed class FishingRulesTests
         _ = new HeadlessHost(5);
         int wins = 0;
         const int draws = 4000;
-        for (int i = 0; i < draws; i++) if (GameLoopState.ChanceTry(strength)) wins++;
+        for (int i = 0; i < draws; i++) if (FishingRules.ChanceTry(strength)) wins++;
         Assert.InRange(wins / (double)draws, low, high);
     }
 
@@ -164,17 +164,17 @@ public sealed class FishingRulesTests
     [InlineData(6, 24, 1)]
     [InlineData(24, 3, 21)]
     public void Unlucky_tries_are_computed_in_single_precision(int baits, int ratingSum, int unlucky) =>
-        Assert.Equal(unlucky, GameLoopState.CountUnluckyTries(baits, ratingSum));
+        Assert.Equal(unlucky, FishingRules.CountUnluckyTries(baits, ratingSum));
 
     [Fact]
     public void Weight_fraction_is_bounded_by_the_rod_and_clamped_at_one()
     {
         _ = new HeadlessHost(9);
-        var full = Enumerable.Range(0, 3000).Select(_ => GameLoopState.DrawWeightFraction(1f)).ToList();
+        var full = Enumerable.Range(0, 3000).Select(_ => FishingRules.DrawWeightFraction(1f)).ToList();
         Assert.All(full, r => Assert.InRange(r, 0f, 1f));
         Assert.Contains(1f, full); // the extra 1 % above 1 is clamped onto the full weight
 
-        var none = Enumerable.Range(0, 3000).Select(_ => GameLoopState.DrawWeightFraction(0f)).ToList();
+        var none = Enumerable.Range(0, 3000).Select(_ => FishingRules.DrawWeightFraction(0f)).ToList();
         Assert.All(none, r => Assert.InRange(r, 0f, 0.01f));
     }
 
@@ -184,5 +184,67 @@ public sealed class FishingRulesTests
     [InlineData(0f, 0.5f)]
     [InlineData(-3f, 0.5f)]
     public void Caught_model_scale_follows_the_length(float length, float scale) =>
-        Assert.Equal(scale, GameLoopState.GetFishScaleFromLength(length), 4);
+        Assert.Equal(scale, FishingRules.GetFishScaleFromLength(length), 4);
+
+    [Theory]
+    [InlineData(10, 0, 0)]
+    [InlineData(10, 1, 0)] // a single unlucky try is forgiven
+    [InlineData(10, 2, 2)]
+    [InlineData(10, 7, 7)]
+    [InlineData(10, 10, 10)]
+    [InlineData(4, 9, 4)] // more unlucky tries than baits: every try is unlucky
+    [InlineData(0, 5, 0)]
+    public void Luck_stack_has_one_entry_per_bait_and_the_unlucky_ones_placed(int baits, int unlucky, int falseEntries)
+    {
+        _ = new HeadlessHost(13);
+        var stack = FishingRules.BuildLuckyStack(baits, unlucky);
+        Assert.Equal(baits, stack.Count);
+        Assert.Equal(falseEntries, stack.Count(lucky => !lucky));
+    }
+
+    [Fact]
+    public void Unlucky_tries_land_on_different_places_from_seed_to_seed()
+    {
+        var layouts = new HashSet<string>();
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            _ = new HeadlessHost(seed);
+            layouts.Add(string.Concat(FishingRules.BuildLuckyStack(10, 4).Select(l => l ? '1' : '0')));
+        }
+        Assert.True(layouts.Count > 10, $"only {layouts.Count} layouts in 20 seeds");
+    }
+
+    [Fact]
+    public void A_missed_try_goes_to_the_back_of_the_luck_stack()
+    {
+        var stack = new List<bool> { false, true, true };
+        FishingRules.RotateLuckyStack(stack);
+        Assert.Equal(new[] { true, true, false }, stack);
+
+        var empty = new List<bool>();
+        FishingRules.RotateLuckyStack(empty);
+        Assert.Empty(empty);
+    }
+
+    [Theory]
+    [InlineData(2500f, 40f, 100f)]
+    [InlineData(500f, 3f, 1.5f)]
+    [InlineData(0f, 40f, 0f)]
+    [InlineData(2500f, 0f, 0f)]
+    [InlineData(-10f, 40f, 0f)]
+    public void Catch_value_is_kilograms_times_price_and_never_negative(float grams, float price, float coins) =>
+        Assert.Equal(coins, FishingRules.CatchValue(grams, price), 4);
+
+    [Fact]
+    public void Bait_tries_and_the_ad_barrel_are_drawn_over_their_whole_ranges()
+    {
+        _ = new HeadlessHost(17);
+        var tries = Enumerable.Range(0, 500).Select(_ => FishingRules.DrawTriesBeforeBaitDown(1, 3)).ToHashSet();
+        Assert.Equal(new[] { 1, 2, 3 }, tries.Order());
+        Assert.Equal(4, FishingRules.DrawTriesBeforeBaitDown(4, 4));
+
+        var draws = Enumerable.Range(0, 2000).Select(_ => FishingRules.DrawAdBarrel()).ToList();
+        Assert.Equal(Enumerable.Range(5, 7), draws.Select(d => d.NextAfter).Distinct().Order());
+        Assert.InRange(draws.Count(d => d.Barrel) / (double)draws.Count, 0.45, 0.55);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Marlowick.Codebase.Bait;
 using Marlowick.Codebase.Fish;
 using Marlowick.Codebase.Fishline;
@@ -33,7 +32,6 @@ public sealed class FishingScenarioTests(ITestOutputHelper output)
         var expectedAllTime = new Dictionary<FishID, double>();
         int landed = 0, barrels = 0, breaks = 0, strikes = 0, eaten = 0, kept = 0;
         int expectedTry = 0, threshold = 0;
-        var frames = new Stopwatch();
         int frameCount = 0;
         int eatenSeen = 0;
 
@@ -83,9 +81,7 @@ public sealed class FishingScenarioTests(ITestOutputHelper output)
                 }
             }
 
-            frames.Start();
             f.Step();
-            frames.Stop();
             frameCount++;
 
             int eatenNow = f.Bus.Count(EventID.ShowWarningMessageNoBaitOnHook);
@@ -96,7 +92,8 @@ public sealed class FishingScenarioTests(ITestOutputHelper output)
         }
 
         output.WriteLine($"seed {seed}: {strikes} strikes, {landed} landed, {kept} kept, {barrels} barrels, {breaks} breaks, {eaten} eaten, {f.Baits} baits left");
-        output.WriteLine($"{frameCount} frames, {frames.Elapsed.TotalMilliseconds / frameCount * 1000:F1} µs per frame (loop, routines, physics)");
+        // How long a frame takes is measured by the fishing-frames benchmark, not here.
+        output.WriteLine($"{frameCount} frames");
 
         Assert.True(landed >= 5 && barrels >= 1 && breaks >= 1, $"too quiet a quarter hour: {landed} landed, {barrels} barrels, {breaks} breaks");
         Assert.Equal(landed, kept);

@@ -189,7 +189,7 @@ public sealed class BootTests
         // No frame has run: everything happened inside the creation of the entry object.
         Assert.Equal(0, Time.frameCount);
         Assert.IsType<LoadCloudDataState>(game.StateMachine.ActiveState);
-        Assert.Equal(1, MainThread.PendingCount); // the sign-in answer, due next frame
+        Assert.Equal(2, MainThread.PendingCount); // the sign-in answer and the store's start-up, due next frame
         Assert.NotNull(sleepAtSignIn);
         Assert.NotEqual(Screen.NeverSleep, sleepAtSignIn);
         Assert.Equal(Screen.NeverSleep, Screen.sleepTimeout);
@@ -249,9 +249,17 @@ public sealed class BootTests
         var bootstrapper = new GameObject("Bare").AddComponentWithoutWaking<GameBootstrapper>();
         Assert.Null(bootstrapper.Game);
         var pause = typeof(GameBootstrapper).GetMethod("OnApplicationPause", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        int logged = game.Log.Messages.Count();
+        var files = Directory.EnumerateFileSystemEntries(game.DataDir).Order().ToList();
+
+        // A throwing pause would surface here as the invoke's exception.
         pause.Invoke(bootstrapper, new object[] { true });
         pause.Invoke(bootstrapper, new object[] { false });
+
+        // Ignored: no game is made for it, nothing is logged and nothing is saved.
         Assert.Null(bootstrapper.Game);
+        Assert.Equal(logged, game.Log.Messages.Count());
+        Assert.Equal(files, Directory.EnumerateFileSystemEntries(game.DataDir).Order().ToList());
     }
 }
 

@@ -119,11 +119,31 @@ public sealed class EventBusTests : IDisposable
     [MemberData(nameof(Refusals))]
     public void An_identifier_the_operation_does_not_handle_logs_one_warning_and_changes_nothing(string what, Action<EventBusService> call, string warning)
     {
+        _bus.SubscribeToEvent(EventID.Vibration, () => _calls.Add("vibration"));
+        _bus.SubscribeToEvent(EventID.CoinsUpdate, () => _calls.Add("coins"));
+        _bus.SubscribeToEvent<int>(EventID.TimeUpdate, v => _calls.Add($"time={v}"));
+        var before = Subscriptions(_bus);
+
         call(_bus);
+
         var entry = Assert.Single(_log.Entries);
         Assert.Equal(LogLevel.Warning, entry.Level);
         Assert.Equal(warning, entry.Message);
-        Assert.False(string.IsNullOrEmpty(what));
+        // Nothing subscribed, unsubscribed or delivered by the refused call.
+        string after = Subscriptions(_bus);
+        Assert.True(before == after, $"{what}: the handlers changed from {before} to {after}");
+        Assert.Empty(_calls);
+    }
+
+    /// <summary>How many handlers each identifier holds, plain and with a payload.</summary>
+    private static string Subscriptions(EventBusService bus)
+    {
+        static IEnumerable<int> Counts(object? lists) =>
+            ((System.Collections.IEnumerable)lists!).Cast<System.Collections.ICollection?>().Select(l => l?.Count ?? -1);
+        var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var plain = Counts(typeof(EventBusService).GetField("_plain", flags)!.GetValue(bus));
+        var payload = Counts(typeof(EventBusService).GetField("_payload", flags)!.GetValue(bus));
+        return string.Join(",", plain) + " | " + string.Join(",", payload);
     }
 
     [Fact]

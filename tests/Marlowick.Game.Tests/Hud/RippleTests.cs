@@ -83,13 +83,69 @@ public sealed class RippleTests : IDisposable
         for (int i = 0; i < 6; i++)
         {
             _f.Step();
-            Assert.Same(ripple.Field!.Current, texture.FloatPixels);
+            var heights = texture.FloatPixels!.Where((_, k) => k % 3 == 0).ToArray();
+            Assert.Equal(ripple.Field!.Current, heights);
             Assert.True(texture.Version > version);
             version = texture.Version;
-            shown.Add((float[])texture.FloatPixels!.Clone());
+            shown.Add(heights);
         }
         // Each frame's picture is a new field, never the one from two frames before.
         for (int i = 2; i < shown.Count; i++) Assert.NotEqual(shown[i - 2], shown[i]);
+    }
+
+    [Fact]
+    public void The_picture_holds_each_cell_with_its_slopes_one_cell_either_side()
+    {
+        var field = new RippleField(8);
+        field.Stamp(4, 3, 2.5f, 1f);
+        field.Step();
+        var shading = new float[8 * 8 * 3];
+        field.WriteShading(shading);
+        float H(int x, int y) => field[Math.Clamp(x, 0, 7), Math.Clamp(y, 0, 7)];
+        for (int y = 0; y < 8; y++)
+        for (int x = 0; x < 8; x++)
+        {
+            int o = (y * 8 + x) * 3;
+            Assert.Equal(H(x, y), shading[o]);
+            Assert.Equal(H(x + 1, y) - H(x - 1, y), shading[o + 1]);
+            Assert.Equal(H(x, y + 1) - H(x, y - 1), shading[o + 2]);
+        }
+        Assert.Contains(shading, v => v != 0);
+        Assert.Throws<ArgumentException>(() => field.WriteShading(new float[10]));
+    }
+
+    /// <summary>The field after a drop and one second of game time played at the frame rate.</summary>
+    private float[] WaveAfterOneSecond(int framesPerSecond)
+    {
+        var ripple = BuildWater();
+        ripple.Prepare();
+        ripple.Disturb(new Vector3(1, 0, 2), 1.2f, -1f);
+        for (int i = 0; i < framesPerSecond; i++) _f.Host.Step(1.0 / framesPerSecond);
+        var field = (float[])ripple.Field!.Current.Clone();
+        Assert.Equal(60, ripple.Steps);
+        EngineObject.Destroy(ripple.gameObject);
+        _f.Host.Step();
+        return field;
+    }
+
+    [Fact]
+    public void The_waves_travel_by_game_time_alike_at_15_and_60_frames_per_second()
+    {
+        var at60 = WaveAfterOneSecond(60);
+        var at15 = WaveAfterOneSecond(15);
+        Assert.True(at60.Max(MathF.Abs) > 0.01f, "no wave left after a second");
+        Assert.Equal(at60, at15);
+    }
+
+    [Fact]
+    public void A_long_stall_catches_up_only_a_few_steps()
+    {
+        var ripple = BuildWater();
+        _f.Host.Step(0.3);
+        Assert.Equal(RippleEffect.MaxStepsPerFrame, ripple.Steps);
+        // Faster frames than the step: one step every few frames.
+        for (int i = 0; i < 12; i++) _f.Host.Step(1.0 / 240);
+        Assert.Equal(RippleEffect.MaxStepsPerFrame + 3, ripple.Steps);
     }
 
     [Fact]

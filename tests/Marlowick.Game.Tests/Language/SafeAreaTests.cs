@@ -69,10 +69,27 @@ public sealed class SafeAreaTests
     [Fact]
     public void Without_a_panel_nothing_happens()
     {
-        var (canvas, _) = Stage(720, 1280);
+        var (canvas, other) = Stage(720, 1280);
+        Screen.SetSafeArea(new Rect(0, 0, 720, 1200));
+        var marker = new Vector2(0.3f, 0.2f);
+        other.anchorMin = marker;
+        other.anchorMax = marker;
+        var canvasRect = (RectTransform)canvas.transform;
+        var (canvasMin, canvasMax) = (canvasRect.anchorMin, canvasRect.anchorMax);
+
         var setter = new UISafeAreaSetter(canvas, null);
-        setter.ApplySafeArea();
-        setter.UpdateSafeArea();
+        var thrown = Record.Exception(() =>
+        {
+            setter.ApplySafeArea();
+            Screen.SetSize(1280, 720); // a turn would refit a panel: there is none
+            setter.UpdateSafeArea();
+        });
+
+        Assert.Null(thrown);
+        Assert.Equal(marker, other.anchorMin);
+        Assert.Equal(marker, other.anchorMax);
+        Assert.Equal(canvasMin, canvasRect.anchorMin);
+        Assert.Equal(canvasMax, canvasRect.anchorMax);
     }
 
     [Fact]

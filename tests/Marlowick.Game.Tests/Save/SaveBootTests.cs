@@ -81,12 +81,17 @@ public sealed class SaveBootTests
         unknownIds.gameData.levelData.listLevels.Add((LevelID)77);
         unknownIds.gameData.levelData.selectedLevelID = (LevelID)77;
         unknownIds.gameData.fishData.DictFishes[(FishID)300] = 50;
+        var championship = KnownGame();
+        championship.gameData.levelData.AddLevel(LevelID.ChampionShip);
+        championship.gameData.levelData.selectedLevelID = LevelID.ChampionShip;
+        championship.gameData.levelData.listLevels.Remove(LevelID.Level_Asia_2);
         return new TheoryData<string, byte[], bool>
         {
             { "truncated", golden[..3000], true },
             { "random bytes", new Random(11).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 2048), true },
             { "another root type", SaveImage.Write(new SaveData()), true },
             { "unknown ids", SaveImage.Write(unknownIds), false },
+            { "championship lake selected", SaveImage.Write(championship), false },
         };
     }
 

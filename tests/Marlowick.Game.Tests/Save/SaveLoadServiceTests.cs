@@ -128,14 +128,14 @@ public sealed class SaveLoadServiceTests : IDisposable
     {
         File.WriteAllBytes(OldPath(Dir), SaveImage.Write(OldGame()));
         var (service, _, _, _) = Service();
-        service.OpenTempFile = path => new FailingStream(File.Create(path), 10);
+        service.Files = new FaultyFiles { OnCreate = path => new FailingStream(File.Create(path), 10) };
 
         var data = service.LoadStoredData();
 
         Assert.Equal(1500, data.gameData.coinsData.coinsCount);
         Assert.True(File.Exists(OldPath(Dir)));
         Assert.False(File.Exists(StoredPath(Dir)));
-        Assert.Contains("No space left on device", _host.Log.Messages);
+        Assert.Contains(_host.Log.Messages, m => m.Contains("No space left on device", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -199,14 +199,19 @@ public sealed class SaveLoadServiceTests : IDisposable
     }
 
     [Fact]
-    public void The_newest_damaged_save_is_the_one_kept()
+    public void The_last_few_damaged_saves_are_kept_by_time()
     {
-        File.WriteAllBytes(StoredPath(Dir), new byte[] { 1, 2, 3 });
-        Service().service.LoadStoredData();
-        File.WriteAllBytes(StoredPath(Dir), new byte[] { 4, 5 });
-        Service().service.LoadStoredData();
+        var clock = new StepClock();
+        for (byte i = 1; i <= SaveLoadService.KeptDamagedCopies + 2; i++)
+        {
+            File.WriteAllBytes(StoredPath(Dir), new byte[] { i, i });
+            var service = Service().service;
+            service.Clock = clock;
+            service.LoadStoredData();
+        }
 
-        Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(BadPath(Dir)));
+        var kept = BadFiles(Dir).Select(File.ReadAllBytes).Select(b => b[0]).ToList();
+        Assert.Equal(new byte[] { 3, 4, 5, 6, 7 }, kept);
     }
 
     public static TheoryData<string, Action<StoredData>, Action<StoredData>> Repairs => new()
@@ -334,15 +339,15 @@ public sealed class SaveLoadServiceTests : IDisposable
         var before = File.ReadAllBytes(StoredPath(Dir));
 
         data.StoredData.gameData.coinsData.AddCoins(1000);
-        service.OpenTempFile = path => new FailingStream(File.Create(path), bytesBeforeFailure);
+        service.Files = new FaultyFiles { OnCreate = path => new FailingStream(File.Create(path), bytesBeforeFailure) };
         service.SaveStoredData();
 
         Assert.Equal(before, File.ReadAllBytes(StoredPath(Dir)));
         Assert.Equal(40, ReadFile().gameData.coinsData.coinsCount);
         Assert.Equal(1040, data.StoredData.gameData.coinsData.coinsCount);
         Assert.Equal(2, cloud.FileAtEachSave.Count);
-        Assert.Equal(new[] { SaveLoadService.StoredDataFileName }, Directory.GetFiles(Dir, "*.save*").Select(Path.GetFileName));
-        Assert.Contains("No space left on device", _host.Log.Messages);
+        Assert.DoesNotContain(Directory.GetFiles(Dir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.Contains(_host.Log.Messages, m => m.Contains("No space left on device", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,88 +1,70 @@
-using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
-using Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf;
+using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Engine;
-using static Marlowick.Game.Tests.Save.SaveTestKit;
+using Xunit.Abstractions;
 
 namespace Marlowick.Game.Tests.Save;
 
 /// <summary>
-/// Thousands of corrupted copies of the golden image go through the real loader. None may throw, and none
-/// may be lost silently: an image that fails to read is kept aside byte for byte with the two log lines, one
-/// that needed repair is kept aside too, and one that reads is left on disk as it was.
+/// A few thousand damaged copies of a rich save go through the real loader (the save-sweep tool runs many
+/// more). None may throw, and none may be lost silently: the loaded game equals the original, or the change
+/// is logged and the damaged file kept aside, or the clean backup generation was loaded. Half of them sit in a
+/// folder as an older install left it (no checksum file, no backup): there, damage that still gives a whole,
+/// valid image of another game cannot be seen, and that image must read exactly as written. Some variants are
+/// booted all the way to the lake.
 /// </summary>
 [Collection(GameCollection.Name)]
 public sealed class SaveMutationTests
 {
-    private const int Variants = 3000;
+    private const int Variants = 2000;
+    private const int BootEvery = 200;
 
-    private static byte[] Mutate(byte[] golden, Random rng)
-    {
-        var b = golden.ToList();
-        int edits = rng.Next(1, 4);
-        for (int e = 0; e < edits && b.Count > 0; e++)
-        {
-            int at = rng.Next(b.Count);
-            switch (rng.Next(7))
-            {
-                case 0: b[at] ^= (byte)(1 << rng.Next(8)); break;
-                case 1: b[at] = (byte)rng.Next(256); break;
-                case 2: b[at] = rng.Next(2) == 0 ? (byte)0 : (byte)0xFF; break;
-                case 3: b.RemoveRange(at, b.Count - at); break;
-                case 4: b.RemoveRange(at, Math.Min(rng.Next(1, 40), b.Count - at)); break;
-                case 5: b.InsertRange(at, Enumerable.Range(0, rng.Next(1, 12)).Select(_ => (byte)rng.Next(256))); break;
-                default:
-                    int len = Math.Min(rng.Next(1, 60), b.Count - at);
-                    b.InsertRange(rng.Next(b.Count), b.GetRange(at, len));
-                    break;
-            }
-        }
-        return b.ToArray();
-    }
+    private readonly ITestOutputHelper _output;
+
+    public SaveMutationTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void Corrupted_images_never_escape_the_loader_and_are_never_lost_silently()
+    public void Damaged_saves_never_escape_the_loader_and_are_never_lost_silently()
     {
-        var golden = File.ReadAllBytes(GoldenPath());
-        using var host = new GameTestHost(boot: false);
-        string stored = StoredPath(host.DataDir), bad = BadPath(host.DataDir);
+        var sweep = new SaveSweep();
         var rng = new Random(20260601);
-        int unreadable = 0, repaired = 0, intact = 0;
+        using var host = new GameTestHost(boot: false);
 
         for (int i = 0; i < Variants; i++)
         {
-            var variant = Mutate(golden, rng);
-            File.WriteAllBytes(stored, variant);
-            if (File.Exists(bad)) File.Delete(bad);
-            host.Log.Clear();
-
-            var data = Service().service.LoadStoredData();
-
-            string where = $"variant {i}: {Convert.ToHexString(variant.AsSpan(0, Math.Min(64, variant.Length)))}...";
-            AssertUsable(data);
-            var lines = host.Log.Messages.ToList();
-            int error = lines.IndexOf("Error when load storedData");
-            if (error >= 0)
+            var variant = sweep.Mutate(rng);
+            bool boot = i % BootEvery == 0;
+            try
             {
-                unreadable++;
-                Assert.True(error + 1 < lines.Count && lines[error + 1].Length > 0, where);
-                Assert.True(File.ReadAllBytes(bad).AsSpan().SequenceEqual(variant), where);
-                Assert.Equal(Text(SaveLoadService.GetDefaultStoredData()), Text(SaveImage.ReadStoredData(File.ReadAllBytes(stored))));
-                continue;
+                sweep.Run(host.DataDir, variant, checksummed: i % 2 == 0, boot, BootsToTheLake);
             }
-            Assert.True(File.ReadAllBytes(stored).AsSpan().SequenceEqual(variant), where);
-            if (File.Exists(bad))
+            catch (InvalidOperationException e)
             {
-                repaired++;
-                Assert.True(File.ReadAllBytes(bad).AsSpan().SequenceEqual(variant), where);
-                Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Repaired storedData", StringComparison.Ordinal));
-            }
-            else
-            {
-                intact++;
+                Assert.Fail($"variant {i} ({Convert.ToHexString(variant.AsSpan(0, Math.Min(48, variant.Length)))}...): {e.Message}");
             }
         }
 
-        // The mix shows the corruptions reach all three outcomes, so the checks above were exercised.
-        Assert.True(unreadable > Variants / 2 && repaired > 0 && intact > 0, $"unreadable {unreadable}, repaired {repaired}, intact {intact}");
+        _output.WriteLine(string.Join(", ", sweep.Counts.Select(c => $"{c.Key} {c.Value}")) + $"; {sweep.Boots} booted");
+        _output.WriteLine(string.Join(", ", sweep.KindCounts.Select(c => $"{c.Key} {c.Value}")));
+        // Every outcome is reached, so each check above was exercised.
+        Assert.All(sweep.Counts, c => Assert.True(c.Value > 0, $"no variant gave {c.Key}"));
+    }
+
+    /// <summary>Boots the game on the folder as the sweep left it and runs it into the fishing loop.</summary>
+    internal static bool BootsToTheLake(string dir)
+    {
+        try
+        {
+            using var game = new GameTestHost(boot: false, dataDir: dir + "-boot");
+            foreach (var f in Directory.EnumerateFiles(dir)) File.Copy(f, Path.Combine(game.DataDir, Path.GetFileName(f)));
+            game.Boot();
+            game.RunUntilFishing();
+            var lake = GameTestHost.Service<IPersistentDataService>().StoredData.gameData.levelData.selectedLevelID;
+            return SceneManager.GetActiveScene().name == lake.ToString();
+        }
+        finally
+        {
+            // The boot ran on a fresh engine with its own folder; the sweep goes on in its own.
+            Device.PersistentDataPath = dir;
+        }
     }
 }

@@ -101,7 +101,16 @@ internal static class SaveTestKit
 
     public static string StoredPath(string dir) => Path.Combine(dir, SaveLoadService.StoredDataFileName);
     public static string OldPath(string dir) => Path.Combine(dir, SaveLoadService.OldSaveFileName);
-    public static string BadPath(string dir) => StoredPath(dir) + SaveLoadService.DamagedSuffix;
+    /// <summary>The newest kept copy of a damaged save (a path that does not exist when there is none).</summary>
+    public static string BadPath(string dir) => BadFiles(dir).LastOrDefault() ?? StoredPath(dir) + SaveLoadService.DamagedSuffix;
+
+    /// <summary>Every kept copy of a damaged save, oldest first.</summary>
+    public static List<string> BadFiles(string dir) =>
+        Directory.EnumerateFileSystemEntries(dir, SaveLoadService.StoredDataFileName + SaveLoadService.DamagedSuffix + "*")
+            .OrderBy(f => f, StringComparer.Ordinal).ToList();
+
+    public static string BackupPath(string dir) => StoredPath(dir) + SaveLoadService.BackupSuffix;
+    public static string SumPath(string dir) => StoredPath(dir) + SaveLoadService.ChecksumSuffix;
 
     /// <summary>Checks what every loaded tree must offer the rest of the game.</summary>
     public static void AssertUsable(StoredData d)
@@ -118,7 +127,10 @@ internal static class SaveTestKit
         }
         Assert.All(g.fishData.DictFishes.Values, w => Assert.True(w <= 10000));
         Assert.All(g.baitData.DictBaits, e => Assert.True(e.Key != BaitID.Unknow && Enum.IsDefined(e.Key) && e.Value >= 0));
-        Assert.True(g.baitData.selectedBaitID != BaitID.Unknow && Enum.IsDefined(g.baitData.selectedBaitID));
+        Assert.True(g.baitData.selectedBaitID != BaitID.Unknow && g.baitData.IsBaitExists(g.baitData.selectedBaitID));
+        Assert.True(g.levelData.selectedLevelID != LevelID.ChampionShip);
+        Assert.InRange(d.gameSettingsData.backgroundSoundVolume, -80f, 0f);
+        Assert.InRange(d.gameSettingsData.foregroundSoundVolume, -80f, 0f);
         AssertOwned(g.bobberData.listBobbers, g.bobberData.selectedBobberID);
         AssertOwned(g.hookData.listHooks, g.hookData.selectedHookID);
         AssertOwned(g.fishLineData.listFishLines, g.fishLineData.selectedFishlineID);
@@ -130,7 +142,7 @@ internal static class SaveTestKit
     {
         Assert.All(owned, id => Assert.True(Enum.IsDefined(id)));
         Assert.Equal(owned.Count, owned.Distinct().Count());
-        Assert.True(Enum.IsDefined(selected));
+        Assert.Contains(selected, owned);
     }
 
     /// <summary>A save service over fakes, writing into the host's data folder.</summary>
@@ -194,6 +206,67 @@ internal sealed class RecordingWriter : ISavedData
     {
         _calls.Add(_name);
         _change?.Invoke(data);
+    }
+}
+
+/// <summary>A clock that moves on one second each time it is read.</summary>
+internal sealed class StepClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now = _now.AddSeconds(1);
+}
+
+/// <summary>The real file operations, each of which a test can replace by a failing one.</summary>
+internal sealed class FaultyFiles : SaveFiles
+{
+    public Func<string, Stream>? OnCreate;
+    public Action<Stream>? OnFlush;
+    public Action<string, string>? OnReplace;
+    public Action<string, byte[]>? OnCreateNew;
+    public Action<string, string>? OnMove;
+    public Action<string>? OnFlushFolder;
+    public List<string> Calls { get; } = new();
+
+    public override Stream Create(string path)
+    {
+        Calls.Add("create " + Path.GetFileName(path));
+        return OnCreate != null ? OnCreate(path) : base.Create(path);
+    }
+
+    public override void FlushToDisk(Stream stream)
+    {
+        Calls.Add("flush");
+        if (OnFlush != null) OnFlush(stream);
+        else base.FlushToDisk(stream);
+    }
+
+    public override void Replace(string from, string to)
+    {
+        Calls.Add($"replace {Path.GetFileName(from)} {Path.GetFileName(to)}");
+        if (OnReplace != null) OnReplace(from, to);
+        else base.Replace(from, to);
+    }
+
+    public override void CreateNew(string path, byte[] bytes)
+    {
+        Calls.Add("copy " + Path.GetFileName(path));
+        if (OnCreateNew != null) OnCreateNew(path, bytes);
+        else base.CreateNew(path, bytes);
+    }
+
+    public override void MoveToFreeName(string from, string to)
+    {
+        Calls.Add($"move {Path.GetFileName(from)} {Path.GetFileName(to)}");
+        if (OnMove != null) OnMove(from, to);
+        else base.MoveToFreeName(from, to);
+    }
+
+    public override void FlushFolder(string folder)
+    {
+        Calls.Add("flush folder");
+        if (OnFlushFolder != null) OnFlushFolder(folder);
+        else base.FlushFolder(folder);
     }
 }
 

@@ -40,8 +40,9 @@ public sealed class CoinAndMessageWindowTests : IDisposable
         w.OnButtonPrevClick();
         w.OnButtonPrevClick();
         Assert.Equal(1, w.IndexBuy);
-        // The stand-in store knows no prices yet: the word and an empty second line.
-        Assert.Equal("Buy\n", w._text100Coins!.GetText());
+        // The word, then the store's price of the pack.
+        var store = Codebase.Infrastructure.Services.AllServices.Container.Single<IPurchaseService>()!;
+        Assert.Equal("Buy\n" + store.GetPurchasePrice(PurchaseID.Purchase100Coins), w._text100Coins!.GetText());
 
         _shop.Click(w.CloseButton);
         _shop.Game.Step(3);
@@ -53,7 +54,8 @@ public sealed class CoinAndMessageWindowTests : IDisposable
     {
         var bought = new List<PurchaseID>();
         var services = Codebase.Infrastructure.Services.AllServices.Container;
-        services.RegisterSingle(Recorder<IPurchaseService>.Wrap(services.Single<IPurchaseService>()!, (method, args) =>
+        // A store that only takes the order: the real one would put its wait window over the coin window.
+        services.RegisterSingle(Recorder<IPurchaseService>.Wrap(new OrderTaker(), (method, args) =>
         {
             if (method.Name == nameof(IPurchaseService.MakePurchase)) bought.Add((PurchaseID)args[0]!);
         }));
@@ -133,8 +135,8 @@ public sealed class CoinAndMessageWindowTests : IDisposable
         var w = _shop.Open<NeedADSWindow>(WindowId.NeedADSWindow);
         _shop.Click(w._buttonShowAds);
         Assert.Equal(new[] { "ShowInterstitialAD" }, _shop.Events);
+        // Answered at once, before the ad service's own answer arrives on the next frame.
         ShopFixture.Bus.SendEvent(EventID.InterstitialAdsShowed, result);
-        _shop.Game.Step();
         Assert.Equal(left, ShopFixture.OpenWindowNames());
     }
 
@@ -145,5 +147,13 @@ public sealed class CoinAndMessageWindowTests : IDisposable
         _shop.Click(w._buttonCloseWindow);
         Assert.Equal(new[] { "CloseTrophyWindow" }, _shop.Events);
         Assert.Empty(ShopFixture.OpenWindowNames());
+    }
+
+    private sealed class OrderTaker : IPurchaseService
+    {
+        public string GetPurchasePrice(PurchaseID purchaseID) => "";
+        public void MakePurchase(PurchaseID purchaseID)
+        {
+        }
     }
 }

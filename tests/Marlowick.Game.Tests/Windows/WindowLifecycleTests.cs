@@ -122,6 +122,8 @@ public sealed class WindowLifecycleTests
     {
         var (game, journal) = WindowTestKit.BootWithJournal();
         using var _ = game;
+        // Without ads, so that no ad gate opens in front of the trophy list.
+        GameTestHost.Service<Codebase.Infrastructure.Services.PersistentData.IPersistentDataService>().StoredData.gameSettingsData.isAdsEnabled = false;
         var windows = GameTestHost.Service<IWindowService>();
         windows.Open(WindowId.Settings);
         windows.Open(WindowId.Trophy);

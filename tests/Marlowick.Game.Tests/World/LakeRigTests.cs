@@ -123,7 +123,7 @@ public sealed class LakeRigTests : IDisposable
         _w.Bus.SendEvent(EventID.MainButtonClick);
         Assert.Equal(FishingMainSate.OUT, _loop.FishingMainState);
         var fish = GameObject.Find("Fish")!;
-        float expected = GameLoopState.GetFishScaleFromLength(_w.Data.CatchedFishData!.GetLength());
+        float expected = FishingRules.GetFishScaleFromLength(_w.Data.CatchedFishData!.GetLength());
         Assert.Equal(new Vector3(expected), fish.transform.localScale);
 
         // 40 units a second: the rig covers the twenty-odd units to the viewer in well under a second.

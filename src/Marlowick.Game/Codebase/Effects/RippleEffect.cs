@@ -5,9 +5,10 @@ using Marlowick.Engine;
 namespace Marlowick.Codebase.Effects;
 
 /// <summary>
-/// Small waves on the lake: a height field over a square of the water, stepped every frame, disturbed by
+/// Small waves on the lake: a height field over a square of the water, stepped by game time at a fixed rate
+/// (so the waves travel alike at any frame rate), disturbed by
 /// the bobber and by every ripple effect object, and shown by the water's material, which reads the
-/// newest field from the float texture "_RippleTex".
+/// newest field from the float texture "_RippleTex" (height, slope along x, slope along z).
 /// </summary>
 public sealed class RippleEffect : Component
 {
@@ -16,8 +17,16 @@ public sealed class RippleEffect : Component
     public const string CenterZSlot = "_RippleCenterZ";
     public const string SizeSlot = "_RippleSize";
     public const string StrengthSlot = "_RippleStrength";
-    /// <summary>The water shader that reads the field; a water drawn with the standard surface is switched to it.</summary>
-    public const string ShaderName = "RippleWater";
+    /// <summary>
+    /// The water shader that reads the field, a content file (Content/Shaders/RippleWater.frag.glsl) the
+    /// renderer compiles; a water drawn with the standard surface is switched to it.
+    /// </summary>
+    public const string ShaderName = "Shaders/RippleWater";
+
+    /// <summary>Game seconds per wave step.</summary>
+    public const double StepSeconds = 1.0 / 60;
+    /// <summary>Steps one frame may catch up; after a longer stall the waves skip ahead instead of racing.</summary>
+    public const int MaxStepsPerFrame = 8;
 
     /// <summary>Cells a side.</summary>
     public int TextureSize = 256;
@@ -42,9 +51,11 @@ public sealed class RippleEffect : Component
     private bool _hasBobberPosition;
     private readonly HashSet<Component> _stampedSources = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Vector3 At, float Radius, float Amount)> _pending = new();
+    private double _owed;
+    private float[]? _shading;
 
     public RippleField? Field => _field;
-    /// <summary>The picture the water reads: always the newest field.</summary>
+    /// <summary>The picture the water reads: always the newest field, a cell's height and its slopes along x and z.</summary>
     public Texture2D? RippleTexture => _texture;
     public int Steps { get; private set; }
 
@@ -56,7 +67,8 @@ public sealed class RippleEffect : Component
         if (_field != null) return;
         int size = Math.Clamp(TextureSize, 8, 2048);
         _field = new RippleField(size, Damping);
-        _texture = new Texture2D(size, size) { name = "RippleHeights", FloatPixels = _field.Current };
+        _shading = new float[size * size * 3];
+        _texture = new Texture2D(size, size) { name = "RippleHeights", FloatPixels = _shading, FloatChannels = 3 };
         var renderer = GetComponent<MeshRenderer>();
         _material = renderer?.material;
         if (_material != null)
@@ -75,7 +87,21 @@ public sealed class RippleEffect : Component
         if (!Application.hasDisplay && !SimulateWithoutDisplay) return;
         if (_field == null) Prepare();
         GatherDisturbances();
-        Step();
+        for (int i = StepsFor(Time.deltaTime); i > 0; i--) Step();
+    }
+
+    /// <summary>How many wave steps the game time of this frame owes (a tiny tolerance absorbs rounding).</summary>
+    private int StepsFor(double seconds)
+    {
+        _owed += Math.Max(0, seconds);
+        int steps = (int)Math.Floor((_owed + 1e-6) / StepSeconds);
+        if (steps > MaxStepsPerFrame)
+        {
+            _owed = 0;
+            return MaxStepsPerFrame;
+        }
+        _owed = Math.Max(0, _owed - steps * StepSeconds);
+        return steps;
     }
 
     /// <summary>Queues a disturbance for the next step: a bump (positive) or dip (negative) at a world point.</summary>
@@ -94,11 +120,10 @@ public sealed class RippleEffect : Component
         }
         _pending.Clear();
         field.Step();
-        // The buffers rotate every step: point the picture at the field just made, so the water never
-        // shows the one before it.
-        if (_texture != null)
+        // The picture always shows the field just made: its heights and their slopes.
+        if (_texture != null && _shading != null)
         {
-            _texture.FloatPixels = field.Current;
+            field.WriteShading(_shading);
             _texture.Apply();
         }
         Steps++;

@@ -80,6 +80,30 @@ public sealed class RippleField
         _next = prev;
     }
 
+    /// <summary>
+    /// Writes, for each cell, its height and the differences across it along x and along y (the next cell
+    /// less the one before, the edge cells standing in for those beyond): three floats a cell, rows of
+    /// <see cref="Size"/>. Filtered like the heights, these are what a shader would get from sampling the
+    /// heights one cell either side, for one picture read instead of five.
+    /// </summary>
+    public void WriteShading(float[] target)
+    {
+        int n = Size;
+        if (target.Length < n * n * 3) throw new ArgumentException($"The picture needs {n * n * 3} floats.", nameof(target));
+        var h = _current;
+        for (int y = 0; y < n; y++)
+        {
+            int row = y * n, up = Math.Min(y + 1, n - 1) * n, down = Math.Max(y - 1, 0) * n;
+            for (int x = 0; x < n; x++)
+            {
+                int i = row + x, o = i * 3;
+                target[o] = h[i];
+                target[o + 1] = h[row + Math.Min(x + 1, n - 1)] - h[row + Math.Max(x - 1, 0)];
+                target[o + 2] = h[up + x] - h[down + x];
+            }
+        }
+    }
+
     /// <summary>The largest absolute height (NaN when the field has gone bad).</summary>
     public float MaxAbs()
     {

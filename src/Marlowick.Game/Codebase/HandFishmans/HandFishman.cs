@@ -2,14 +2,17 @@ using System.Numerics;
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
+using Marlowick.Codebase.Infrastructure.Services.PersistentData;
+using Marlowick.Codebase.Infrastructure.Services.StaticData;
 using Marlowick.Engine;
 using Marlowick.Engine.UI;
 
 namespace Marlowick.Codebase.HandFishmans;
 
 /// <summary>
-/// The angler's hand that puts a new bait on the hook. Its clip calls <see cref="HandInCenter"/> when the
-/// hand reaches the hook and <see cref="HandInEnd"/> when it has gone again.
+/// The angler's hand that puts a new bait on the hook: the bait the player has chosen, between its fingers.
+/// Its clip calls <see cref="HandInCenter"/> when the hand reaches the hook and <see cref="HandInEnd"/> when
+/// it has gone again.
 /// </summary>
 public sealed class HandFishman : Component
 {
@@ -23,6 +26,8 @@ public sealed class HandFishman : Component
     /// <summary>How far the hand's whole path may be moved to meet the hook where it hangs on screen.</summary>
     public Vector2 _maxShiftDown = new(-320, -420);
     public Vector2 _maxShiftUp = new(320, 300);
+    /// <summary>The bait held between thumb and finger; shows the selected bait's picture.</summary>
+    public Image? _baitImage;
 
     private IEventBusService? _eventBusService;
     private Animator? _animator;
@@ -42,8 +47,18 @@ public sealed class HandFishman : Component
 
     public void StartAnimation()
     {
+        ShowSelectedBait();
         AimAtHook();
         _animator?.SetTrigger(StartTrigger);
+    }
+
+    /// <summary>Puts the picture of the bait the player has selected between the fingers.</summary>
+    public void ShowSelectedBait()
+    {
+        if (_baitImage == null) return;
+        var baits = AllServices.Container.Single<IPersistentDataService>()?.StoredData.gameData.baitData;
+        var bait = baits == null ? null : AllServices.Container.Single<IStaticDataService>()?.ForBait(baits.selectedBaitID);
+        if (bait?._baitSprite.Value is { } sprite) _baitImage.sprite = sprite;
     }
 
     /// <summary>Moves the hand's path so that its fingertips meet the hook where the camera shows it.</summary>

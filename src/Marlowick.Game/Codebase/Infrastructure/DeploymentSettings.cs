@@ -45,6 +45,11 @@ public static class DeploymentSettings
                 try
                 {
                     using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                    if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    {
+                        Marlowick.Engine.Debug.LogWarning($"Settings file {path} holds a JSON {doc.RootElement.ValueKind}, not an object of settings; the defaults stay");
+                        continue;
+                    }
                     foreach (var p in doc.RootElement.EnumerateObject())
                         if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString() ?? "";
                 }

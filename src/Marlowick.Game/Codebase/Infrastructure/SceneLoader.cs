@@ -10,17 +10,35 @@ public sealed class SceneLoader
 
     public SceneLoader(ICoroutineRunner coroutineRunner) => _coroutineRunner = coroutineRunner;
 
-    public void Load(string name, Action? onLoaded = null) => _coroutineRunner.StartCoroutine(LoadScene(name, onLoaded));
+    public void Load(string name, Action? onLoaded = null) => _coroutineRunner.StartCoroutine(LoadScene(name, onLoaded, null));
 
-    private static IEnumerator LoadScene(string name, Action? onLoaded)
+    /// <summary>As <see cref="Load(string, Action?)"/>, and calls <paramref name="onFailed"/> when the scene cannot be loaded.</summary>
+    public void Load(string name, Action? onLoaded, Action<Exception> onFailed) => _coroutineRunner.StartCoroutine(LoadScene(name, onLoaded, onFailed));
+
+    private static IEnumerator LoadScene(string name, Action? onLoaded, Action<Exception>? onFailed)
     {
         if (SceneManager.GetActiveScene().name == name)
         {
             onLoaded?.Invoke();
             yield break;
         }
-        var waitNextScene = SceneManager.LoadSceneAsync(name);
-        while (!waitNextScene.isDone) yield return null;
-        onLoaded?.Invoke();
+        AsyncOperation? waitNextScene = null;
+        Exception? failure = null;
+        try
+        {
+            waitNextScene = SceneManager.LoadSceneAsync(name);
+        }
+        catch (Exception e) when (onFailed != null && e is not OutOfMemoryException)
+        {
+            failure = e;
+        }
+        if (failure != null)
+        {
+            onFailed!(failure);
+            yield break;
+        }
+        while (!waitNextScene!.isDone) yield return null;
+        if (waitNextScene.error != null && onFailed != null) onFailed(waitNextScene.error);
+        else onLoaded?.Invoke();
     }
 }

@@ -36,6 +36,7 @@ public static class GameSetup
     {
         AllServices.ResetAll();
         RegisterContent(contentRoot);
+        Platform.PlatformSetup.Start();
         SceneManager.LoadScene(LevelTypeID.INIT);
     }
 

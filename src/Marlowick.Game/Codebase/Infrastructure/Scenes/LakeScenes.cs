@@ -19,7 +19,7 @@ public sealed class LakeScenes : IContentModule
     public const float CameraPitch = 14f;
     public const float CameraFieldOfView = 46f;
 
-    /// <summary>Where the rig rests before the first cast sets it on its rod's cast point.</summary>
+    /// <summary>Where the rig is built; the fishing loop sets it on the selected rod's cast point as it starts.</summary>
     public static readonly Vector3 RigStart = new(4f, 0f, 0f);
 
     /// <summary>The tip of the angler's rod, just above the top of the view: the line comes down from there.</summary>

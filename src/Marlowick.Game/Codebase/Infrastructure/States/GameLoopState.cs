@@ -155,9 +155,10 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         _bobberRigidBody = _gameFactory.GetBobberRigidBody();
         _floatContainer = _gameFactory.GetFloatContainer();
 
+        // In the water from the start, so that InitGame sets the rig on the rod's cast point like every later cast.
+        _isBobberInWaterState = true;
         InitGame();
 
-        _isBobberInWaterState = true;
         _eventBusService.SendEvent(EventID.AdsLoadBanner);
     }
 
@@ -178,50 +179,19 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
 
         if (_isBobberMove && _anchorForFloat != null)
         {
-            float angle = Time.time / 30f * _rotationSpeed * _koefRotation;
+            float angle = FishingRigMotion.DriftAngle(Time.time, _rotationSpeed, _koefRotation);
             if (_koefRotation != _diveKoef)
             {
                 _diveKoef = _koefRotation;
                 _coroutineRunner.StartCoroutine(SmallDiveBobber());
             }
-            var target = _fishingMainCenterPosition + new Vector3(
-                MathEx.Clamp(_runAwaySpeed * MathF.Cos(angle), -3.8f, 3.8f), 0f,
-                MathEx.Clamp(_runAwaySpeed * MathF.Sin(angle), -2.2f, 2.2f));
-            _anchorForFloat.position = Vector3.Lerp(_anchorForFloat.position, target, MathEx.Clamp(_speedMoveBobberDelta * deltaTime, 0f, 1f));
+            var target = FishingRigMotion.DriftTarget(_fishingMainCenterPosition, _runAwaySpeed, angle);
+            FishingRigMotion.Drift(_anchorForFloat, target, _speedMoveBobberDelta, deltaTime);
         }
 
         if (_fishingMainObject == null) return;
-        var rig = _fishingMainObject.transform;
-        switch (_fishingMainState)
-        {
-            case FishingMainSate.OUT:
-                rig.position = MathEx.MoveTowards(rig.position, _defaultFishingMainPosition, _speedBobberMove * deltaTime);
-                break;
-            case FishingMainSate.OUTWITHROTATION:
-                rig.position = MathEx.MoveTowards(rig.position, _defaultFishingMainPosition, _speedBobberMove * deltaTime);
-                Turn(rig, deltaTime);
-                break;
-            case FishingMainSate.CENTER:
-                rig.position = MathEx.MoveTowards(rig.position, _fishingMainCenterPosition, _speedBobberMove * deltaTime);
-                rig.rotation = MathEx.Slerp(rig.rotation, Quaternion.Identity, deltaTime * 8f);
-                break;
-            case FishingMainSate.ROTATION:
-                Turn(rig, deltaTime);
-                break;
-        }
-    }
-
-    private void Turn(Transform rig, float deltaTime)
-    {
-        rig.rotation = MathEx.Slerp(rig.rotation, MathEx.FromEulerDegrees(0f, _angleRotation, 0f), deltaTime * 0.5f);
-        _timerBobberRotate += deltaTime;
-        if (_timerBobberRotate > 2f)
-        {
-            _timerBobberRotate = 0f;
-            int step = EngineRandom.Range(30, 70);
-            if (EngineRandom.Range(0, 2) == 1) _angleRotation += step;
-            else _angleRotation -= step;
-        }
+        FishingRigMotion.Step(_fishingMainObject.transform, _fishingMainState, _defaultFishingMainPosition,
+            _fishingMainCenterPosition, _speedBobberMove, deltaTime, ref _timerBobberRotate, ref _angleRotation);
     }
 
     public void FixedUpdate()
@@ -342,7 +312,7 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
     {
         _countTryForBaitDown = 1;
         var bait = _staticDataService.ForBait(Game.baitData.selectedBaitID);
-        if (bait != null) _countTryForBaitDown = EngineRandom.Range(bait._minTryCountBeforeDown, bait._maxTryCountBeforeDown + 1);
+        if (bait != null) _countTryForBaitDown = FishingRules.DrawTriesBeforeBaitDown(bait._minTryCountBeforeDown, bait._maxTryCountBeforeDown);
     }
 
     // A record missing from the catalogue reads as a new record with its defaults, so a lake can
@@ -380,39 +350,13 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         _beforeCoroutine = _coroutineRunner.StartCoroutine(playEmptyMove ? EmptyFloatMove() : BeforeFloatMove());
     }
 
-    /// <summary>Length in whole seconds of a small-nibble phase or an empty pass, by the local hour.</summary>
-    internal static int GetBeforePhaseTime()
-    {
-        int hour = Device.LocalNow.Hour;
-        if (hour >= 4 && hour <= 9) return EngineRandom.Range(2, 6);
-        if (hour >= 10 && hour <= 17) return EngineRandom.Range(5, 21);
-        return EngineRandom.Range(5, 11);
-    }
-
-    internal static int GetCountNibblesFromTime(int time)
-    {
-        if (time < 4) return 1;
-        if (time < 8) return 2;
-        if (time < 16) return 3;
-        return 4;
-    }
-
-    internal static int GetCountNibblesFromTimeActive(int time)
-    {
-        if (time <= 10) return 3;
-        if (time <= 15) return 4;
-        if (time <= 20) return 5;
-        if (time <= 25) return 7;
-        return 1;
-    }
-
     /// <summary>Shared start of the small-nibble phase and the empty drift; returns the phase length.</summary>
     private int PhaseStart(bool reportZero)
     {
         _isActivePhaseNibble = false;
         _fishingMainState = FishingMainSate.NOTHING;
         SetKinematic(false);
-        int time = GetBeforePhaseTime();
+        int time = FishingRules.GetBeforePhaseTime();
         if (reportZero) SetChance(0);
         _koefRotation = EngineRandom.Range(0, 2) == 1 ? 1 : -1;
         float x = EngineRandom.Range(-_maxTorque, _maxTorque);
@@ -426,11 +370,11 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         yield return WaitForPlay();
         int time = PhaseStart(reportZero: false);
         int elapsed = 0;
-        int count = GetCountNibblesFromTime(time);
+        int count = FishingRules.GetCountNibblesFromTime(time);
         int index = 0;
         var seconds = new List<int>();
         var values = new List<int>();
-        yield return PlaceNibbles(time, count, 3, 5, seconds, values, () => _isPlay);
+        yield return FishingRules.PlaceNibbles(time, count, 3, 5, seconds, values, () => _isPlay);
         _runAwaySpeed = EngineRandom.Range(0.5f, 1.1f);
         _isBobberMove = true;
         while (elapsed <= time)
@@ -458,39 +402,6 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         _nibbleCoroutine = _coroutineRunner.StartCoroutine(NibbleFloatMove());
     }
 
-    /// <summary>
-    /// Draws <paramref name="count"/> distinct whole seconds between 1 and T-1 and a strength for each
-    /// (between the bounds, upper excluded). Holds while play is stopped; the count must fit in T-1.
-    /// </summary>
-    internal static IEnumerator PlaceNibbles(int time, int count, int minValue, int maxValueExclusive,
-        List<int> seconds, List<int> values, Func<bool> isPlaying)
-    {
-        while (seconds.Count < count)
-        {
-            while (!isPlaying()) yield return null;
-            int s = EngineRandom.Range(1, time);
-            if (!seconds.Contains(s))
-            {
-                seconds.Add(s);
-                values.Add(EngineRandom.Range(minValue, maxValueExclusive));
-            }
-        }
-    }
-
-    /// <summary>Every strong phase has a nibble of full strength: one drawn value becomes 12 if none is.</summary>
-    internal static void EnsureFullStrength(List<int> values)
-    {
-        if (values.Count == 0 || values.Contains(12)) return;
-        int i = values.Count >= 2 ? EngineRandom.Range(0, values.Count) : 0;
-        values[i] = 12;
-    }
-
-    /// <summary>
-    /// Whole seconds 1 to T-1 for the strong nibbles. A bite time too short for the table's count gets
-    /// as many nibbles as it has seconds (none below 2 s) instead of searching for ever.
-    /// </summary>
-    internal static int StrongNibbleCount(int time) => Math.Min(GetCountNibblesFromTimeActive(time), Math.Max(0, time - 1));
-
     private IEnumerator NibbleFloatMove()
     {
         yield return WaitForPlay();
@@ -506,9 +417,9 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         float strength = 0;
         var seconds = new List<int>();
         var values = new List<int>();
-        int count = StrongNibbleCount(time);
-        yield return PlaceNibbles(time, count, 8, 13, seconds, values, () => _isPlay);
-        EnsureFullStrength(values);
+        int count = FishingRules.StrongNibbleCount(time);
+        yield return FishingRules.PlaceNibbles(time, count, 8, 13, seconds, values, () => _isPlay);
+        FishingRules.EnsureFullStrength(values);
 
         int elapsed = 0;
         _runAwaySpeed = EngineRandom.Range(1, 4);
@@ -633,11 +544,7 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         SetKinematic(true);
         if (_fishingMainObject != null && _anchorForFloat != null) _fishingMainObject.transform.position = _anchorForFloat.position;
         if (_anchorForFloat != null) _anchorForFloat.localPosition = Vector3.Zero;
-        if (_floatContainer != null)
-        {
-            _floatContainer.localPosition = Vector3.Zero;
-            _floatContainer.localRotation = Quaternion.Identity;
-        }
+        FishingRigMotion.ResetFloat(_floatContainer);
         _angleRotation = EngineRandom.Range(50, 120);
         _fishingMainState = withRotation ? FishingMainSate.OUTWITHROTATION : FishingMainSate.OUT;
         _gameFactory.ShowHideFishingContainer(true);
@@ -647,11 +554,7 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
     {
         _audioService.PlaySound(SoundID.BOBBER_THROW_SOUND);
         SetKinematic(true);
-        if (_floatContainer != null)
-        {
-            _floatContainer.localPosition = Vector3.Zero;
-            _floatContainer.localRotation = Quaternion.Identity;
-        }
+        FishingRigMotion.ResetFloat(_floatContainer);
         _fishingMainState = FishingMainSate.CENTER;
     }
 
@@ -902,11 +805,11 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         game.countTryCatchFish += 1;
         _saveLoadService.SaveStoredData();
         if (game.countTryCatchFish < game.countTryBeforeShowADS) return false;
-        int draw = EngineRandom.Range(1, 3);
-        game.countTryBeforeShowADS = EngineRandom.Range(5, 12);
+        var (barrel, nextAfter) = FishingRules.DrawAdBarrel();
+        game.countTryBeforeShowADS = nextAfter;
         game.countTryCatchFish = 0;
         _saveLoadService.SaveStoredData();
-        return draw == 2;
+        return barrel;
     }
 
     private void CatchAds()
@@ -919,74 +822,19 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         _audioService.PlaySound(SoundID.ADS_SOUND);
     }
 
-    /// <summary>How many of ten draws succeed at the bite strength <paramref name="s"/>.</summary>
-    internal static int SuccessCount(float s)
-    {
-        if (s >= 9) return 10;
-        if (s <= 3) return 0;
-        return (int)s switch
-        {
-            4 => 1,
-            5 => 4,
-            6 => 7,
-            7 => 8,
-            8 => 9,
-            _ => 0,
-        };
-    }
+    private bool ChanceTry() => FishingRules.ChanceTry(_chanceValue);
 
-    private bool ChanceTry() => ChanceTry(_chanceValue);
-
-    internal static bool ChanceTry(float strength)
-    {
-        int k = SuccessCount(strength);
-        var flags = new List<bool>(10);
-        for (int i = 0; i < 10; i++) flags.Add(i < k);
-        return flags[EngineRandom.Range(0, 10)];
-    }
-
-    private void MoveStack()
-    {
-        if (_luckyStack.Count == 0) return;
-        bool first = _luckyStack[0];
-        _luckyStack.RemoveAt(0);
-        _luckyStack.Add(first);
-    }
+    private void MoveStack() => FishingRules.RotateLuckyStack(_luckyStack);
 
     // ---- Luck and bait ------------------------------------------------------------------------
 
     private void InitLuckyStack()
     {
         int n = Game.baitData.GetCountSelectedBait();
-        _luckyStack = new List<bool>(Math.Max(n, 0));
-        for (int i = 0; i < n; i++) _luckyStack.Add(true);
-        if (Game.isLucky) return;
-        int unlucky = GetCountUnluckyTry(n);
-        if (unlucky < 2) return;
-        // More unlucky tries than baits (a rating sum below 0) would never be placed: all are unlucky then.
-        unlucky = Math.Min(unlucky, n);
-        int set = 0;
-        while (set < unlucky)
-        {
-            int i = EngineRandom.Range(0, n);
-            if (_luckyStack[i])
-            {
-                _luckyStack[i] = false;
-                set++;
-            }
-        }
+        _luckyStack = FishingRules.BuildLuckyStack(n, Game.isLucky ? 0 : GetCountUnluckyTry(n));
     }
 
-    private int GetCountUnluckyTry(int n) => CountUnluckyTries(n, RatingSum());
-
-    /// <summary>n / 100 × (100 + (R / -36) × 100) in single precision, truncated: n × (1 - R / 36).</summary>
-    internal static int CountUnluckyTries(int n, int ratingSum)
-    {
-        float count = n;
-        float rating = ratingSum;
-        float u = count / 100f * (100f + rating / -36f * 100f);
-        return (int)u;
-    }
+    private int GetCountUnluckyTry(int n) => FishingRules.CountUnluckyTries(n, RatingSum());
 
     private int RatingSum()
     {
@@ -1025,13 +873,13 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
 
         _gameFactory.CatchFish(fish);
         _gameFactory.SetHookScaleMin();
-        float r = DrawWeightFraction(Rod()._percentWeightFish);
+        float r = FishingRules.DrawWeightFraction(Rod()._percentWeightFish);
         _fishweight = fish._minWeight + r * (fish._maxWeight - fish._minWeight);
         float length = fish._minLength + r * (fish._maxLength - fish._minLength);
-        float scale = GetFishScaleFromLength(length);
+        float scale = FishingRules.GetFishScaleFromLength(length);
         _gameFactory.SetCatchedObjectScale(new Vector3(scale, scale, scale));
         // Every catch gets its own value; a worthless one is worth 0, never the previous fish's coins.
-        _sumCatched = _fishweight > 0 && fish._price > 0 ? _fishweight / 1000f * fish._price : 0f;
+        _sumCatched = FishingRules.CatchValue(_fishweight, fish._price);
 
         if (_fishweight > (float)Line()._maxWeight)
         {
@@ -1057,12 +905,6 @@ public sealed class GameLoopState : IUpdateableState, IPausedableState
         }
         ReduceCurrentBait();
     }
-
-    /// <summary>The share of the fish's weight and length range a catch gets; the rod bounds it.</summary>
-    internal static float DrawWeightFraction(float percentWeightFish) =>
-        MathEx.Clamp(EngineRandom.Range(0f, percentWeightFish + 0.01f), 0f, 1f);
-
-    internal static float GetFishScaleFromLength(float length) => length > 0 ? length / 10f * 0.5f : 0.5f;
 
     private void LoggingFirstCatchFish()
     {

@@ -4,6 +4,7 @@ using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.Randomizer;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
+using Marlowick.Codebase.Level;
 using Marlowick.Codebase.Logic;
 using Marlowick.Engine;
 
@@ -43,11 +44,49 @@ public sealed class LoadLevelState : IPayLoadedState<string>
     public void Enter(string sceneName)
     {
         Debug.Log("Loading lake " + sceneName);
+        _sceneName = sceneName;
         _curtain.Show();
         // Windows do not survive the scene change, so neither does the way back through them.
         _persistentDataService.WindowStack?.Clear();
-        _gameFactory.SetCurrentLevel(_persistentDataService.StoredData.gameData.levelData.selectedLevelID);
-        _sceneLoader.Load(sceneName, OnLoaded);
+        try
+        {
+            _gameFactory.SetCurrentLevel(_persistentDataService.StoredData.gameData.levelData.selectedLevelID);
+            _sceneLoader.Load(sceneName, OnLoaded, e => LoadFailed(sceneName, e));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            LoadFailed(sceneName, e);
+        }
+    }
+
+    /// <summary>The lake every game owns; a lake that cannot be loaded falls back to it.</summary>
+    public const LevelID FallbackLevel = LevelID.Level_Europe_1;
+
+    /// <summary>Exit code of a run that ends because not even the first lake loads.</summary>
+    public const int CannotLoadExitCode = 3;
+
+    private string _sceneName = "";
+
+    /// <summary>
+    /// A load that fails never leaves the game waiting behind the curtain: the error is named, and the game
+    /// falls back to the first lake, or, when that one fails too, ends with the reason.
+    /// </summary>
+    private void LoadFailed(string sceneName, Exception e)
+    {
+        Debug.LogError($"Loading the lake {sceneName} failed: {e.Message}");
+        if (sceneName != FallbackLevel.ToString())
+        {
+            var levels = _persistentDataService.StoredData.gameData.levelData;
+            Debug.LogWarning($"Falling back to {FallbackLevel}");
+            levels.AddLevel(FallbackLevel);
+            levels.selectedLevelID = FallbackLevel;
+            // Still this state, behind the same curtain: load the first lake instead.
+            Enter(FallbackLevel.ToString());
+            return;
+        }
+        _curtain.Hide();
+        Debug.LogError($"The game cannot go on: the lake {sceneName} cannot be loaded ({e.Message})");
+        Application.Quit(CannotLoadExitCode);
     }
 
     public void Exit() => _curtain.Hide();
@@ -61,6 +100,20 @@ public sealed class LoadLevelState : IPayLoadedState<string>
 
     private void OnLoaded()
     {
+        try
+        {
+            BuildLake();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            LoadFailed(_sceneName, e);
+            return;
+        }
+        _stateMachine.Enter<GameLoopState>();
+    }
+
+    private void BuildLake()
+    {
         CheckSceneTags();
         InitUICamera();
         _uiFactory.CreateUIRoot(_uiCamera);
@@ -69,7 +122,6 @@ public sealed class LoadLevelState : IPayLoadedState<string>
         _audioService.CreateAudioServiceRoot();
         _audioService.PlayLevelBackgroundSound(_gameFactory.GetCurrentLevel());
         _eventBusService.SendEvent(EventID.ChangedNotification);
-        _stateMachine.Enter<GameLoopState>();
     }
 
     private void InitUICamera()

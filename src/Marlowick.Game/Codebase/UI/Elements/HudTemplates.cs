@@ -240,17 +240,27 @@ public sealed class HudTemplates : IContentModule
         opener.WindowId = id;
     }
 
+    /// <summary>
+    /// Height of the warning banner's centre, as a share of the safe area from its bottom: in the band of
+    /// open water between the pulled-out rig (its hook hangs down to about 0.58) and the bobber at rest,
+    /// which drifts between about 0.22 and 0.38 while fish nibble. Above the main button's ring, below the
+    /// buy-bait hint; as wide as the room between the side buttons.
+    /// </summary>
+    public const float WarningHeight = 0.49f;
+
+    public const float WarningWidth = 400;
+
     private static void BuildWarning(Transform safe)
     {
-        var holder = UiBuild.Rect(safe, "WarningMessage", new Vector2(0.5f, 0), new Vector2(0, 404), new Vector2(620, 92));
-        var banner = UiBuild.Image(holder, "WarningBanner", Warning, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 92));
+        var holder = UiBuild.Rect(safe, "WarningMessage", new Vector2(0.5f, WarningHeight), Vector2.Zero, new Vector2(WarningWidth, 92));
+        var banner = UiBuild.Image(holder, "WarningBanner", Warning, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WarningWidth, 92));
         banner.shape = ImageShape.RoundedRectangle;
         banner.cornerRadius = 46;
         banner.outlineColor = Color.white;
         banner.outlineWidth = 4;
         banner.raycastTarget = false;
         AddPop(banner.gameObject);
-        var text = Label(banner.transform, "WarningText", "", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(580, 80), Color.white, outline: 2);
+        var text = Label(banner.transform, "WarningText", "", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(WarningWidth - 32, 80), Color.white, outline: 2);
         var ui = holder.gameObject.AddComponent<WarningMessageUI>();
         ui._autoSetterText = text.GetComponent<AutoSetterText>();
         ui._messageFishingLineBreak = Word("LineBroke");
@@ -330,12 +340,19 @@ public sealed class HudTemplates : IContentModule
         hand.rectTransform.pivot = new Vector2(0.32f, 0.8f);
         hand.preserveAspect = true;
         hand.raycastTarget = false;
+        // The chosen bait between thumb and finger, at the pivot; the picture is set when the hand sets off.
+        var bait = UiBuild.Image(hand.transform, "Bait", Color.white, hand.rectTransform.pivot, Vector2.Zero, new Vector2(104, 104), Art("BaitWorm"));
+        bait.rectTransform.localEulerAngles = new Vector3(0, 0, -20);
+        bait.preserveAspect = true;
+        bait.raycastTarget = false;
         hand.gameObject.SetActive(false);
 
         var clip = HandClip();
         var animator = holder.gameObject.AddComponent<Animator>();
         animator.AddClip(clip, HandFishman.StartTrigger);
-        holder.gameObject.AddComponent<HandFishman>()._handAtHook = HandAtHook;
+        var fishman = holder.gameObject.AddComponent<HandFishman>();
+        fishman._handAtHook = HandAtHook;
+        fishman._baitImage = bait;
     }
 
     public static readonly Vector2 HandRest = new(300, -420);

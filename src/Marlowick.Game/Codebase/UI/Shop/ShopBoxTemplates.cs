@@ -25,7 +25,7 @@ public sealed class ShopBoxTemplates : IContentModule
     public const float LidOpenAngle = 110f;
 
     /// <summary>The picture the box's camera draws (the shape of a phone screen).</summary>
-    public static readonly (int Width, int Height) PictureSize = (720, 1280);
+    public static readonly (int Width, int Height) PictureSize = (540, 960);
 
     // After the shop's other windows, whose module registered the plain list under this name before.
     public int Order => 64;

@@ -58,11 +58,25 @@ public sealed class AudioPlayerTemplate : IContentModule
         {
             var go = new GameObject(id.ToString(), root.transform);
             var source = go.AddComponent<AudioSource>();
-            source.clip = Resources.Load<AudioClip>(SoundsFolder + "/" + ClipName(id));
+            source.clip = LoadClip(SoundsFolder + "/" + ClipName(id));
             source.loop = IsAmbience(id);
             source.playOnAwake = false;
             source.outputAudioMixerGroup = IsNature(id) ? background : foreground;
             Assign(player, id, source);
+        }
+    }
+
+    /// <summary>A clip, or none when its file cannot be read: that sound stays silent and the game goes on.</summary>
+    private static AudioClip? LoadClip(string path)
+    {
+        try
+        {
+            return Resources.Load<AudioClip>(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The sound {path} cannot be read and stays silent: {e.Message}");
+            return null;
         }
     }
 

@@ -3,6 +3,8 @@ using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.LOG;
 using Marlowick.Codebase.Infrastructure.Services.Notification;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
+using Marlowick.Platform;
+using Marlowick.Platform.StandIns;
 
 namespace Marlowick.Codebase.Infrastructure.Services.Fb;
 
@@ -19,6 +21,7 @@ public sealed class FbService : IFbService
     private readonly IPersistentDataService _persistentDataService;
     private readonly ILOGService _logService;
     private readonly INotificationService _notificationService;
+    private readonly IRealtimeDatabase _database;
 
     public FbService(ICloudPlayService cloudPlayService, ICoroutineRunner coroutineRunner, IEventBusService eventBusService,
         IPersistentDataService persistentDataService, ILOGService logService, INotificationService notificationService)
@@ -29,7 +32,9 @@ public sealed class FbService : IFbService
         _persistentDataService = persistentDataService;
         _logService = logService;
         _notificationService = notificationService;
+        _database = GamePlatform.Current.Database;
     }
 
-    public void CheckMyReferrals() { }
+    /// <summary>The database is a stand-in that is never available, so there are no referrals to look at.</summary>
+    public void CheckMyReferrals() => _database.CheckDependencies(_ => { });
 }

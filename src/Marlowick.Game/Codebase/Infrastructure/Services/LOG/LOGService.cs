@@ -1,5 +1,6 @@
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Platform;
+using Marlowick.Platform.StandIns;
 
 namespace Marlowick.Codebase.Infrastructure.Services.LOG;
 
@@ -27,10 +28,15 @@ public interface ILOGService : IService
 public sealed class LOGService : ILOGService
 {
     private readonly IPersistentDataService _persistentDataService;
+    private readonly IAnalyticsSink _analytics;
 
-    public LOGService(IPersistentDataService persistentDataService) => _persistentDataService = persistentDataService;
+    public LOGService(IPersistentDataService persistentDataService)
+    {
+        _persistentDataService = persistentDataService;
+        _analytics = GamePlatform.Current.Analytics;
+    }
 
-    public void LogMessage(string msg) => AnalyticsPlatform.LogEvent(msg);
+    public void LogMessage(string msg) => _analytics.LogEvent(msg);
     public void LogFirstCatchFish() => LogMessage("first_fish_catched");
     public void LogAdsDontWantSee() => LogMessage("barel_ads_dont_want_see");
     public void LogReviewInAppStart() => LogMessage("review_inapp_start");

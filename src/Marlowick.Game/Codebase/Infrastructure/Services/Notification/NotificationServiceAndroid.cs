@@ -4,6 +4,8 @@ using Marlowick.Codebase.Infrastructure.Services.LOG;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.Randomizer;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
+using Marlowick.Platform;
+using Marlowick.Platform.StandIns;
 
 namespace Marlowick.Codebase.Infrastructure.Services.Notification;
 
@@ -20,6 +22,7 @@ public sealed class NotificationServiceAndroid : INotificationService
     private readonly ILanguageService _languageService;
     private readonly IEventBusService _eventBusService;
     private readonly IStaticDataService _staticDataService;
+    private readonly ILocalNotifications _notifications;
 
     public NotificationServiceAndroid(ILOGService logService, IPersistentDataService persistentDataService, IRandomService randomService,
         ILanguageService languageService, IEventBusService eventBusService, IStaticDataService staticDataService)
@@ -30,7 +33,11 @@ public sealed class NotificationServiceAndroid : INotificationService
         _languageService = languageService;
         _eventBusService = eventBusService;
         _staticDataService = staticDataService;
+        _notifications = GamePlatform.Current.Notifications;
     }
 
-    public void CheckStartAppFromNotification() { }
+    public void CheckStartAppFromNotification()
+    {
+        if (_notifications.LaunchedFromNotification) _logService.LogStartGameFromNotification();
+    }
 }

@@ -35,8 +35,8 @@ internal static class SavedGameRepair
         settings.amberholdLinkID ??= "";
         settings.isPayedForRefer = NotNegative(settings.isPayedForRefer, "isPayedForRefer", changes);
         settings.amberholdInstallState = NotNegative(settings.amberholdInstallState, "amberholdInstallState", changes);
-        settings.backgroundSoundVolume = Finite(settings.backgroundSoundVolume, "backgroundSoundVolume", changes);
-        settings.foregroundSoundVolume = Finite(settings.foregroundSoundVolume, "foregroundSoundVolume", changes);
+        settings.backgroundSoundVolume = Volume(settings.backgroundSoundVolume, "backgroundSoundVolume", changes);
+        settings.foregroundSoundVolume = Volume(settings.foregroundSoundVolume, "foregroundSoundVolume", changes);
 
         var game = data.gameData ??= new GameData();
         game.xp = NotNegative(game.xp, "xp", changes);
@@ -69,24 +69,48 @@ internal static class SavedGameRepair
         RepairItems(ref rods.listFishingRods, ref rods.selectedFishingRodID, SaveLoadService.NewGameFishingRod, "listFishingRods", "selectedFishingRodID", changes);
 
         var levels = game.levelData ??= new LevelData();
-        RepairItems(ref levels.listLevels, ref levels.selectedLevelID, SaveLoadService.NewGameLevel, "listLevels", "selectedLevelID", changes);
+        RepairItems(ref levels.listLevels, ref levels.selectedLevelID, SaveLoadService.NewGameLevel, "listLevels", "selectedLevelID", changes,
+            IsPlayableLake);
 
         return changes;
     }
 
+    /// <summary>The range of the volume sliders, in decibels: silent to full.</summary>
+    public const float MinVolume = -80f;
+    public const float MaxVolume = 0f;
+
+    // The championship lake is entered through its own loading state; selected as the saved lake it can never load.
+    private static bool IsPlayableLake(LevelID id) => id != LevelID.ChampionShip;
+
     /// <summary>
-    /// One kind of tackle or lake: known identifiers only, each once, in the order they were acquired; an
-    /// unknown selection becomes the new-game item, which is then owned.
+    /// One kind of tackle or lake: known identifiers only, each once, in the order they were acquired. A
+    /// selection that is unknown, not owned or not usable becomes the first owned usable item, else the
+    /// new-game item, which is then owned.
     /// </summary>
     private static void RepairItems<TId>(ref List<TId> owned, ref TId selected, TId newGameItem, string listName, string selectedName,
-        List<string> changes) where TId : struct, Enum
+        List<string> changes, Func<TId, bool>? usable = null) where TId : struct, Enum
     {
         owned = Owned(owned, listName, changes);
-        if (Enum.IsDefined(selected)) return;
-        changes.Add($"{selectedName} {Convert.ToInt32(selected, CultureInfo.InvariantCulture)} is unknown, now {newGameItem}");
-        if (!owned.Contains(newGameItem)) owned.Add(newGameItem);
-        selected = newGameItem;
+        usable ??= _ => true;
+        if (Enum.IsDefined(selected) && owned.Contains(selected) && usable(selected)) return;
+
+        string why = !Enum.IsDefined(selected) ? "is unknown" : !owned.Contains(selected) ? "is not owned" : "cannot be played";
+        TId replacement = newGameItem;
+        bool found = false;
+        foreach (var id in owned)
+        {
+            if (!usable(id)) continue;
+            replacement = id;
+            found = true;
+            break;
+        }
+        if (!found && !owned.Contains(newGameItem)) owned.Add(newGameItem);
+        changes.Add($"{selectedName} {Describe(selected)} {why}, now {replacement}");
+        selected = replacement;
     }
+
+    private static string Describe<TId>(TId id) where TId : struct, Enum =>
+        Enum.IsDefined(id) ? id.ToString() : Convert.ToInt32(id, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
 
     private static int NotNegative(int value, string name, List<string> changes)
     {
@@ -95,11 +119,12 @@ internal static class SavedGameRepair
         return 0;
     }
 
-    private static float Finite(float value, string name, List<string> changes)
+    private static float Volume(float value, string name, List<string> changes)
     {
-        if (float.IsFinite(value)) return value;
-        changes.Add($"{name} {value.ToString(CultureInfo.InvariantCulture)} is not a number, now 0");
-        return 0;
+        float fixedValue = float.IsNaN(value) ? MaxVolume : Math.Clamp(value, MinVolume, MaxVolume);
+        if (fixedValue.Equals(value)) return value;
+        changes.Add($"{name} {value.ToString(CultureInfo.InvariantCulture)} dB is outside {MinVolume}..{MaxVolume}, now {fixedValue.ToString(CultureInfo.InvariantCulture)}");
+        return fixedValue;
     }
 
     private static Dictionary<FishID, float> RepairWeights(Dictionary<FishID, float>? weights, string name, float max, List<string> changes)
@@ -135,12 +160,14 @@ internal static class SavedGameRepair
             held.Add(id, NotNegative(count, $"DictBaits: {id} count", changes));
         }
         baits.DictBaits = held;
-        if (!IsKnown(baits.selectedBaitID))
-        {
-            changes.Add($"selectedBaitID {(int)baits.selectedBaitID} is unknown, now {SaveLoadService.NewGameBait}");
-            baits.selectedBaitID = SaveLoadService.NewGameBait;
-            baits.AddBait(SaveLoadService.NewGameBait, 0);
-        }
+        var selected = baits.selectedBaitID;
+        if (IsKnown(selected) && held.ContainsKey(selected)) return;
+        // The first bait held (held.Keys keeps the order they were read in), else an empty stock of bread.
+        var replacement = held.Count > 0 ? held.Keys.First() : SaveLoadService.NewGameBait;
+        string why = IsKnown(selected) ? "is not held" : "is unknown";
+        changes.Add($"selectedBaitID {(IsKnown(selected) ? selected.ToString() : ((int)selected).ToString(CultureInfo.InvariantCulture))} {why}, now {replacement}");
+        baits.selectedBaitID = replacement;
+        baits.AddBait(replacement, 0);
     }
 
     // Unknow is the "no bait" value: no catalogue record, so never a bait to hold or to fish with.

@@ -148,7 +148,7 @@ internal sealed class EnumCodec<TEnum> : Codec<TEnum> where TEnum : struct, Enum
         {
             number = i;
         }
-        else if (raw is ClassRecord r && r.HasMember("value__") && r.GetRawValue("value__") is int v)
+        else if (raw is ClassRecord r && NameMatches(r, TypeName) && r.HasMember("value__") && r.GetRawValue("value__") is int v)
         {
             number = v;
         }
@@ -169,9 +169,16 @@ internal sealed class EnumCodec<TEnum> : Codec<TEnum> where TEnum : struct, Enum
 /// <summary>One member of a record: its name in the image, its codec and the field it maps to.</summary>
 internal abstract class Member<TOwner>
 {
-    protected Member(string name) => Name = name;
+    protected Member(string name, bool optional)
+    {
+        Name = name;
+        Optional = optional;
+    }
 
     public string Name { get; }
+
+    /// <summary>An older game wrote images without this member, so its absence is no damage.</summary>
+    public bool Optional { get; }
     public abstract MemberType MemberType { get; }
     public abstract void Write(NrbfImageWriter w, TOwner owner);
     public abstract void Read(ClassRecord record, TOwner owner, string path);
@@ -185,7 +192,7 @@ internal sealed class Member<TOwner, TValue> : Member<TOwner>
     private readonly Func<TOwner, TValue> _get;
     private readonly Action<TOwner, TValue> _set;
 
-    public Member(string name, Codec<TValue> codec, Func<TOwner, TValue> get, Action<TOwner, TValue> set) : base(name)
+    public Member(string name, Codec<TValue> codec, Func<TOwner, TValue> get, Action<TOwner, TValue> set, bool optional) : base(name, optional)
     {
         _codec = codec;
         _get = get;
@@ -245,8 +252,8 @@ internal sealed class RecordCodec<T> : Codec<T> where T : class
         return this;
     }
 
-    public static Member<T> Field<TValue>(string name, Codec<TValue> codec, Func<T, TValue> get, Action<T, TValue> set) =>
-        new Member<T, TValue>(name, codec, get, set);
+    public static Member<T> Field<TValue>(string name, Codec<TValue> codec, Func<T, TValue> get, Action<T, TValue> set, bool optional = false) =>
+        new Member<T, TValue>(name, codec, get, set, optional);
 
     public override void Write(NrbfImageWriter w, T value)
     {
@@ -278,6 +285,11 @@ internal sealed class RecordCodec<T> : Codec<T> where T : class
         foreach (var m in _members)
         {
             if (record.HasMember(m.Name)) m.Read(record, value, path);
+            else if (!m.Optional) ReadNotes.Add($"{path}.{m.Name} is missing");
+        }
+        foreach (string name in record.MemberNames)
+        {
+            if (!_members.Any(m => m.Name == name)) ReadNotes.Add($"{path} has an unknown member {name}");
         }
         return value;
     }
@@ -376,6 +388,7 @@ internal sealed class ListCodec<TElement> : Codec<List<TElement>>
         if (raw is not ClassRecord record || !NameMatches(record, PlainName))
             throw Damage(path, $"expected {PlainName}, found " + Found(raw));
 
+        ReadNotes.CheckMembers(record, path, "_items", "_size", "_version");
         int size = record.HasMember("_size") && record.GetRawValue("_size") is int s ? s : throw Damage(path, "list without a valid _size");
         object? items = record.HasMember("_items") ? record.GetRawValue("_items") : null;
         if (size < 0) throw Damage(path, $"list _size {size} is negative");
@@ -507,7 +520,13 @@ internal sealed class DictionaryCodec<TKey, TValue> : Codec<Dictionary<TKey, TVa
             throw Damage(path, $"expected {PlainName}, found " + Found(raw));
 
         var map = new Dictionary<TKey, TValue>();
-        if (!record.HasMember("KeyValuePairs")) return map;
+        ReadNotes.CheckMembers(record, path, "Version", "Comparer", "HashSize", "KeyValuePairs");
+        if (!record.HasMember("KeyValuePairs"))
+        {
+            // Only a map that never held an entry has no pairs, and then no buckets either.
+            if (!record.HasMember("HashSize") || record.GetRawValue("HashSize") is not 0) ReadNotes.Add($"{path} has buckets but no KeyValuePairs");
+            return map;
+        }
         object? pairs = record.GetRawValue("KeyValuePairs");
         if (pairs == null) return map;
         if (pairs is not ArrayRecord array || array.Rank != 1) throw Damage(path, "KeyValuePairs is not an array, found " + Found(pairs));
@@ -541,6 +560,44 @@ internal sealed class DictionaryCodec<TKey, TValue> : Codec<Dictionary<TKey, TVa
             _key.Describe(sb, k, indent + 1);
             sb.Append(" => ");
             _value.Describe(sb, v, indent + 1);
+        }
+    }
+}
+
+/// <summary>
+/// What a read noticed without failing: members the image lacks or has beyond the member tables. A renamed
+/// member (one flipped byte) looks exactly like that, so the loader treats these notes as damage.
+/// </summary>
+internal static class ReadNotes
+{
+    [ThreadStatic] private static List<string>? _current;
+
+    public static void Add(string note) => _current?.Add(note);
+
+    /// <summary>Notes members of a standard record beyond its known ones.</summary>
+    public static void CheckMembers(ClassRecord record, string path, params string[] known)
+    {
+        foreach (string name in record.MemberNames)
+        {
+            if (Array.IndexOf(known, name) < 0) Add($"{path} has an unknown member {name}");
+        }
+    }
+
+    /// <summary>Runs a read and collects its notes.</summary>
+    public static T Collect<T>(Func<T> read, out IReadOnlyList<string> notes)
+    {
+        var outer = _current;
+        var list = new List<string>();
+        _current = list;
+        try
+        {
+            var result = read();
+            notes = list;
+            return result;
+        }
+        finally
+        {
+            _current = outer;
         }
     }
 }

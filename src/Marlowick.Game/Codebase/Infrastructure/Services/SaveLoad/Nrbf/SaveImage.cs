@@ -16,10 +16,13 @@ public static class SaveImage
     /// <summary>Largest image we accept; a full game takes a few kilobytes.</summary>
     public const int MaxBytes = 1 << 20;
 
-    /// <summary>Reads a save file, refusing one larger than any save can be before reading it.</summary>
+    /// <summary>
+    /// Reads a save file, refusing one larger than any save can be before reading it, and anything but a
+    /// regular file (a pipe in its place would block the read for ever).
+    /// </summary>
     public static byte[] ReadFile(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = RegularFile.OpenRead(path);
         if (stream.Length > MaxBytes)
             throw new SaveImageException($"{Path.GetFileName(path)} is {stream.Length} bytes, more than the {MaxBytes} a save may take");
         var bytes = new byte[stream.Length];
@@ -50,6 +53,16 @@ public static class SaveImage
 
     /// <summary>Reads a saved game as the image holds it (no repair; see <c>SaveLoadService.CheckData</c>).</summary>
     public static StoredData ReadStoredData(ReadOnlySpan<byte> image) => Read(SaveSchemas.StoredData, image, "StoredData");
+
+    /// <summary>
+    /// Reads a saved game and names what it noticed on the way: members the image lacks (other than those an
+    /// older game never wrote) or holds beyond the member tables.
+    /// </summary>
+    public static StoredData ReadStoredData(ReadOnlySpan<byte> image, out IReadOnlyList<string> notes)
+    {
+        var root = DecodeRoot(image, SaveSchemas.StoredData.TypeName);
+        return ReadNotes.Collect(() => Mapped(() => SaveSchemas.StoredData.ReadObject(root, "StoredData")), out notes);
+    }
 
     public static SaveData ReadSaveData(ReadOnlySpan<byte> image) => Read(SaveSchemas.SaveData, image, "SaveData");
 

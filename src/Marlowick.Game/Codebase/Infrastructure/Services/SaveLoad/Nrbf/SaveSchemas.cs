@@ -68,7 +68,8 @@ internal static class SaveSchemas
 
     public static readonly RecordCodec<FishData> FishData = new RecordCodec<FishData>(DataNs + "FishData").WithMembers(
         RecordCodec<FishData>.Field("DictFishes", FishWeights, o => o.DictFishes, (o, v) => o.DictFishes = v),
-        RecordCodec<FishData>.Field("DictFishesAllWeight", FishWeights, o => o.DictFishesAllWeight, (o, v) => o.DictFishesAllWeight = v));
+        RecordCodec<FishData>.Field("DictFishesAllWeight", FishWeights, o => o.DictFishesAllWeight, (o, v) => o.DictFishesAllWeight = v,
+            optional: true));
 
     public static readonly RecordCodec<BaitData> BaitData = new RecordCodec<BaitData>(DataNs + "BaitData").WithMembers(
         RecordCodec<BaitData>.Field("DictBaits", new DictionaryCodec<BaitID, int>(Bait, Int, MaxItems), o => o.DictBaits, (o, v) => o.DictBaits = v),
@@ -114,7 +115,7 @@ internal static class SaveSchemas
             RecordCodec<GameData>.Field("countTryBeforeShowADS", Int, o => o.countTryBeforeShowADS, (o, v) => o.countTryBeforeShowADS = v),
             RecordCodec<GameData>.Field("firstFishCatched", Int, o => o.firstFishCatched, (o, v) => o.firstFishCatched = v),
             RecordCodec<GameData>.Field("unlockedAchievemntsID", new ListCodec<string>(Text, MaxItems),
-                o => o.unlockedAchievemntsID, (o, v) => o.unlockedAchievemntsID = v));
+                o => o.unlockedAchievemntsID, (o, v) => o.unlockedAchievemntsID = v, optional: true));
     }
 
     public static readonly RecordCodec<StoredData> StoredData = new RecordCodec<StoredData>(DataNs + "StoredData").WithMembers(
