@@ -105,11 +105,8 @@ public static class ShopBoxArt
     /// <summary>A flat plate of the given size lying on y = 0, its picture upright for a viewer in front of it.</summary>
     public static Mesh Plate(float width, float depth)
     {
-        var plane = MeshFactory.Plane(width, depth);
-        // Pictures start at their top row: turn the plate so that row lies at the back.
-        var turn = Matrix4x4.CreateRotationY(MathF.PI);
-        plane.vertices = plane.vertices.Select(v => Vector3.Transform(v, turn)).ToArray();
-        return plane;
+        // The plane's first picture row lies at its back edge, as a viewer in front reads it.
+        return MeshFactory.Plane(width, depth);
     }
 
     // A 3 x 5 pixel figure per digit, rows from the top.
