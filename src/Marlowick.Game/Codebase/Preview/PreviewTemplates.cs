@@ -43,7 +43,7 @@ public sealed class PreviewTemplates : IContentModule
         var right = new GameObject("_RightSpawn", root.transform);
         right.transform.localPosition = new Vector3(1.5f, 0, 0);
         var camera = new GameObject("PreviewCamera", root.transform).AddComponent<Camera>();
-        camera.transform.localPosition = new Vector3(0, 0.2f, -4.6f);
+        camera.transform.localPosition = new Vector3(0, 0.15f, -3.6f);
         camera.transform.localRotation = MathEx.FromEulerDegrees(4, 0, 0);
         camera.fieldOfView = 38;
         camera.nearClipPlane = 0.1f;
