@@ -265,6 +265,44 @@ public sealed class MeshRenderer : Renderer
     }
 
     private bool OwnsMaterial { get; set; }
+
+    private Material?[] _moreMaterials = Array.Empty<Material?>();
+
+    /// <summary>Every material slot: slot 0 is <see cref="sharedMaterial"/>; later slots belong to parts drawn by other renderers.</summary>
+    public Material?[] sharedMaterials
+    {
+        get
+        {
+            var all = new Material?[1 + _moreMaterials.Length];
+            all[0] = _material;
+            Array.Copy(_moreMaterials, 0, all, 1, _moreMaterials.Length);
+            return all;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _material = value.Length > 0 ? value[0] : null;
+            OwnsMaterial = false;
+            _moreMaterials = value.Length > 1 ? value[1..] : Array.Empty<Material?>();
+        }
+    }
+
+    /// <summary>The material of one slot; null for an empty or missing slot.</summary>
+    public Material? GetMaterial(int slot) => slot == 0 ? _material : slot > 0 && slot <= _moreMaterials.Length ? _moreMaterials[slot - 1] : null;
+
+    /// <summary>Replaces one slot, growing the list when needed; the other slots keep their materials.</summary>
+    public void SetMaterial(int slot, Material? material)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        if (slot == 0)
+        {
+            sharedMaterial = material;
+            OwnsMaterial = false;
+            return;
+        }
+        if (slot > _moreMaterials.Length) Array.Resize(ref _moreMaterials, slot);
+        _moreMaterials[slot - 1] = material;
+    }
 }
 
 /// <summary>A polyline drawn in world space (the fishing line).</summary>

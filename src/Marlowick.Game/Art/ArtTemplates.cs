@@ -62,6 +62,7 @@ public sealed class ArtContentModule : IContentModule
                 var renderer = root.AddComponent<MeshRenderer>();
                 renderer.mesh = mesh.Value;
                 renderer.sharedMaterial = Resources.Load<Material>(ArtNames.ModelMaterial) ?? new Material("Model");
+                if (name.StartsWith("Fish/", StringComparison.Ordinal)) AddFishCenter(root, mesh.Value);
             });
         }
         foreach (var id in Enum.GetValues<FishLineID>())
@@ -80,5 +81,14 @@ public sealed class ArtContentModule : IContentModule
                 line.SetPosition(1, new Vector3(0, -1, 0));
             });
         }
+    }
+
+    /// <summary>The marker of a fish's middle (its mesh's centre), by which the 3D preview centres the fish.</summary>
+    private static void AddFishCenter(GameObject root, Mesh mesh)
+    {
+        var (min, max) = mesh.Bounds();
+        var marker = new GameObject("FishCenter", root.transform);
+        marker.transform.localPosition = (min + max) / 2;
+        marker.AddComponent<Codebase.Preview.FishCenter>();
     }
 }

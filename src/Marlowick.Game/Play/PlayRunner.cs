@@ -139,6 +139,17 @@ public sealed class PlayRunner
             case "click":
             {
                 var (button, why) = FindButton(step.Text);
+                if (button == null && Codebase.UI.Shop.ShopBoxButtonEvent.ScreenPointOfCompartment(step.Text) is { } spot)
+                {
+                    // A compartment of the tackle box, tapped where it shows; it acts once its highlight is over.
+                    Input.Feed.Pointer(spot, true);
+                    yield return true;
+                    Input.Feed.Pointer(spot, false);
+                    double settled = Time.timeAsDouble + Codebase.UI.Shop.ShopBoxButton.BounceSeconds + 0.1;
+                    while (Time.timeAsDouble < settled) yield return true;
+                    yield return true;
+                    break;
+                }
                 if (button == null)
                 {
                     Fail(step, why);

@@ -124,7 +124,7 @@ public sealed class LakeWindowTests : IDisposable
         w.CloseWindowAndOpenShop();
         _shop.Game.Step();
         ShopFixture.Single<ShopWindow>().OnCloseShopClick();
-        _shop.Game.Step(3);
+        _shop.Game.Step(60);
         Assert.Empty(ShopFixture.OpenWindowNames());
         Assert.IsType<GameLoopState>(_shop.Game.StateMachine.ActiveState);
     }

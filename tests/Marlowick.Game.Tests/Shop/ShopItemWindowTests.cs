@@ -181,7 +181,7 @@ public sealed class ShopItemWindowTests : IDisposable
     [Theory]
     [InlineData(null, null)]
     [InlineData(WindowId.ShopWithoutAnimation, "ShopWindow")]
-    [InlineData(WindowId.FishPreview, "PlaceholderWindow")]
+    [InlineData(WindowId.FishPreview, "FishPreviewWindow")]
     public void Closing_it_reopens_the_window_on_the_stack(WindowId? pushed, string? reopened)
     {
         if (pushed != null) ShopFixture.Data.WindowStack.Push(pushed.Value);
@@ -196,13 +196,16 @@ public sealed class ShopItemWindowTests : IDisposable
     public void The_shop_list_opens_a_kind_and_comes_back_to_it()
     {
         var shop = _shop.Open<ShopWindow>(WindowId.Shop);
-        _shop.Click(shop._buttonFishingRod);
+        shop.OnButtonFishingRodClick();
+        _shop.Game.Step();
         var w = ShopFixture.Single<ShopItemWindow>();
         Assert.Equal(ShopKindItem.FISHROD, w.Kind);
         Assert.Equal(new[] { WindowId.ShopWithoutAnimation }, ShopFixture.Data.WindowStack);
         _shop.Click(w.CloseButton);
         var back = ShopFixture.Single<ShopWindow>();
         _shop.Click(back._closeShopButton);
+        // The window goes when the lid is down.
+        _shop.Game.Step(60);
         Assert.Empty(ShopFixture.OpenWindowNames());
     }
 

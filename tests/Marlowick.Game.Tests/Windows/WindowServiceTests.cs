@@ -70,9 +70,9 @@ public sealed class WindowServiceTests
         Assert.Equal(config.StopGameWhenOpen, window.StopsGame);
         // The catch windows close only through their choices (keep or release, watch or decline); the shop, the
         // lake window and the ad gate through buttons of their own (which load a lake, reopen the shop, close
-        // the trophies too), the wait window when it is told to.
+        // the trophies too), the wait window when it is told to, the fish preview through its back button (which turns the preview off).
         if (id is not (WindowId.CatchedFishInfoWindow or WindowId.CatchedAdsInfoWindow or WindowId.Shop or WindowId.ShopLocationSelect
-                or WindowId.WaitWindow or WindowId.NeedADSWindow))
+                or WindowId.WaitWindow or WindowId.NeedADSWindow or WindowId.FishPreview))
             Assert.NotNull(window.CloseButton);
     }
 

@@ -40,6 +40,12 @@ internal sealed class ReaderWriterWidget : Component, ISavedData
 
 internal sealed class PreviewStub : Component, IPreviewController
 {
+    public void ShowFish(FishID fishID) { }
+    public void ShowFishLine(FishLineID fishLineID) { }
+    public void ShowBobber(BobberID bobberID) { }
+    public void ShowBait(BaitID baitID) { }
+    public void ShowFishingRod(FishingRodID fishingRodID) { }
+    public void ShowHook(HookID hookID) { }
 }
 
 /// <summary>

@@ -13,7 +13,7 @@ using Marlowick.Engine.UI;
 namespace Marlowick.Codebase.UI.Shop;
 
 /// <summary>
-/// The shop's windows: the list of compartments (until the tackle box is built), the item window, the lake
+/// The shop's windows (the tackle box has its own module): the item window, the lake
 /// window with its fish rows, the coin window and the small no-money, wait and watch-an-ad windows.
 /// Buttons that stand for a window's field carry the field's name.
 /// </summary>
@@ -41,7 +41,6 @@ public sealed class ShopTemplates : IContentModule
 
     public void Register()
     {
-        Templates.Register(ShopWindowTemplate, BuildShopWindow);
         Templates.Register(ShopItemWindowTemplate, BuildShopItemWindow);
         Templates.Register(ShopLocationSelectWindowTemplate, BuildLakeWindow);
         Templates.Register(FishListItemTemplate, BuildFishRow);
@@ -60,7 +59,7 @@ public sealed class ShopTemplates : IContentModule
     // ------------------------------------------------------------------ shared pieces
 
     /// <summary>The shade over the game, the safe area and a card in its middle with a title word.</summary>
-    private static (RectTransform Safe, Image Card, TextLabel Title) Frame(GameObject root, Vector2 size, string titleWord, bool coins = false)
+    internal static (RectTransform Safe, Image Card, TextLabel Title) Frame(GameObject root, Vector2 size, string titleWord, bool coins = false)
     {
         var shade = UiBuild.Panel(root.transform, "Shade");
         shade.gameObject.AddComponent<Image>().color = WindowTemplates.Shade;
@@ -83,7 +82,7 @@ public sealed class ShopTemplates : IContentModule
     }
 
     /// <summary>A label in the game language's font, without the heads-up outline.</summary>
-    private static TextLabel Label(Transform parent, string name, float size, Vector2 anchor, Vector2 position, Vector2 box, Color color,
+    internal static TextLabel Label(Transform parent, string name, float size, Vector2 anchor, Vector2 position, Vector2 box, Color color,
         LanguageStaticData? word = null, bool bold = true, TextAlignment alignment = TextAlignment.Center)
     {
         var label = HudTemplates.Label(parent, name, "", size, anchor, position, box, color, word, bold, outline: 0, alignment: alignment);
@@ -91,10 +90,10 @@ public sealed class ShopTemplates : IContentModule
         return label;
     }
 
-    private static AutoSetterText Setter(TextLabel label) => label.GetComponent<AutoSetterText>()!;
+    internal static AutoSetterText Setter(TextLabel label) => label.GetComponent<AutoSetterText>()!;
 
     /// <summary>A rounded button with a word on it and a bounce when pressed.</summary>
-    private static Button WordButton(Transform parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size, string word, float fontSize = 40)
+    internal static Button WordButton(Transform parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size, string word, float fontSize = 40)
     {
         var img = UiBuild.Image(parent, name, color, anchor, position, size);
         img.shape = ImageShape.RoundedRectangle;
@@ -120,7 +119,7 @@ public sealed class ShopTemplates : IContentModule
     }
 
     /// <summary>The window base's close button: the word "Close" at the card's bottom.</summary>
-    private static Button CloseButton(Transform card, string name = "CloseButton", float y = 84) =>
+    internal static Button CloseButton(Transform card, string name = "CloseButton", float y = 84) =>
         WordButton(card, name, WindowTemplates.Accent, Bottom, new Vector2(0, y), new Vector2(300, 92), WindowTemplates.CloseWord, 38);
 
     /// <summary>A round arrow button; the chevron is drawn from two bars.</summary>
@@ -167,7 +166,7 @@ public sealed class ShopTemplates : IContentModule
     }
 
     /// <summary>The player's coins in the card's top right corner, kept up to date.</summary>
-    private static void Coins(Transform card)
+    internal static void Coins(Transform card)
     {
         var pill = UiBuild.Image(card, "Coins", HudTemplates.Glass, new Vector2(1, 1), new Vector2(-22, -26), new Vector2(190, 66));
         pill.rectTransform.pivot = new Vector2(1, 1);
@@ -239,67 +238,6 @@ public sealed class ShopTemplates : IContentModule
         return badge.gameObject;
     }
 
-    /// <summary>Picture of the item now chosen in a category, for the shop's compartments.</summary>
-    private static Sprite? SelectedPicture(ShopKindItem kind)
-    {
-        var catalogue = AllServices.Container.Single<IStaticDataService>();
-        var data = AllServices.Container.Single<IPersistentDataService>();
-        if (catalogue == null || data == null) return null;
-        var game = data.StoredData.gameData;
-        if (kind == ShopKindItem.LAKE) return catalogue.ForLevel(game.levelData.selectedLevelID)?.GetIconForShop();
-        var category = ShopCategory.For(kind, catalogue, game);
-        int id = category?.SelectedId ?? 0;
-        return category?.Items.FirstOrDefault(i => i.GetElementID() == id)?.GetElementSprite() ?? category?.Items.FirstOrDefault()?.GetElementSprite();
-    }
-
-    // ------------------------------------------------------------------ shop: its compartments
-
-    private static void BuildShopWindow(GameObject root)
-    {
-        var (safe, card, _) = Frame(root, new Vector2(660, 1100), "Shop", coins: true);
-        var tiles = new (string Name, ShopKindItem Kind, string Word)[]
-        {
-            ("_buttonMap", ShopKindItem.LAKE, "Lakes"),
-            ("_buttonFishingRod", ShopKindItem.FISHROD, "Fishing rods"),
-            ("_buttonFishline", ShopKindItem.FISHLINE, "Fishing lines"),
-            ("_buttonHook", ShopKindItem.HOOK, "Hooks"),
-            ("_buttonBobber", ShopKindItem.BOBBER, "Bobbers"),
-            ("_buttonBait", ShopKindItem.BAIT, "Baits"),
-        };
-        var buttons = new Dictionary<string, Button>();
-        for (int i = 0; i < tiles.Length; i++)
-        {
-            var (name, kind, word) = tiles[i];
-            var tile = UiBuild.Image(card.transform, name, Tile, Top, new Vector2(i % 2 == 0 ? -150 : 150, -130 - i / 2 * 222), new Vector2(280, 200));
-            tile.rectTransform.pivot = new Vector2(0.5f, 1);
-            tile.shape = ImageShape.RoundedRectangle;
-            tile.cornerRadius = 30;
-            tile.outlineColor = new Color(0.62f, 0.78f, 0.9f);
-            tile.outlineWidth = 4;
-            var button = tile.gameObject.AddComponent<Button>();
-            button.targetGraphic = tile;
-            Bounce(button);
-            var picture = UiBuild.Image(tile.transform, "Picture", Color.white, Top, new Vector2(0, -14), new Vector2(200, 112), SelectedPicture(kind));
-            picture.preserveAspect = true;
-            picture.raycastTarget = false;
-            Label(tile.transform, "Caption", 34, Bottom, new Vector2(0, 16), new Vector2(260, 50), Ink, Word(word));
-            buttons[name] = button;
-        }
-        var donate = WordButton(card.transform, "_buttonDonate", BuyGreen, Bottom, new Vector2(0, 196), new Vector2(360, 92), "Get coins", 38);
-        var close = CloseButton(card.transform, "_closeShopButton");
-
-        var window = root.AddComponent<ShopWindow>();
-        window.SafeArea = safe;
-        window._closeShopButton = close;
-        window._buttonDonate = donate;
-        window._buttonMap = buttons["_buttonMap"];
-        window._buttonFishingRod = buttons["_buttonFishingRod"];
-        window._buttonFishline = buttons["_buttonFishline"];
-        window._buttonHook = buttons["_buttonHook"];
-        window._buttonBobber = buttons["_buttonBobber"];
-        window._buttonBait = buttons["_buttonBait"];
-    }
-
     // ------------------------------------------------------------------ item window
 
     private static void BuildShopItemWindow(GameObject root)
@@ -318,6 +256,8 @@ public sealed class ShopTemplates : IContentModule
         preview.preserveAspect = true;
         preview.raycastTarget = false;
         var rating = Rating(background.transform, Bottom, new Vector2(0, 44));
+        var view = Preview.PreviewTemplates.View(background.transform, Centre, new Vector2(0, 26), new Vector2(380, 380));
+        view.gameObject.SetActive(false);
 
         var name = Label(content, "_itemName", 44, Top, new Vector2(0, -580), new Vector2(600, 70), Ink);
         var (priceTag, price) = CoinTag(content, "_priceObject", Top, new Vector2(0, -664));
@@ -344,6 +284,7 @@ public sealed class ShopTemplates : IContentModule
         window._itemContent = content.gameObject;
         window._background = background;
         window._previewImage = preview;
+        window._previewView = view;
         window._ratingUI = rating;
         window._itemName = Setter(name);
         window._priceObject = priceTag;

@@ -45,6 +45,8 @@ public sealed class ShopItemWindow : WindowBase
     public AutoSetterText? _baitCountText;
     /// <summary>The item's catalogue picture, shown where the 3D preview goes.</summary>
     public Image? _previewImage;
+    /// <summary>The 3D preview, shown instead of the picture when the lake has one.</summary>
+    public RawImage? _previewView;
     /// <summary>The category's name over the carousel (optional).</summary>
     public AutoSetterText? _title;
     /// <summary>What only makes sense with an item to show: the card, the controls, the tags (hidden for an empty list).</summary>
@@ -139,11 +141,32 @@ public sealed class ShopItemWindow : WindowBase
 
     private void ShowPreview(ShopItemInterface element)
     {
-        _gameFactory?.GetPreviewController();
+        var preview = _gameFactory?.GetPreviewController();
+        if (preview != null && _previewView != null)
+        {
+            // The turning model takes the picture's place.
+            ShowOn(preview, element.GetElementID());
+            _previewView.gameObject.SetActive(true);
+            _previewImage?.gameObject.SetActive(false);
+            return;
+        }
+        _previewView?.gameObject.SetActive(false);
         if (_previewImage == null) return;
         var picture = element.GetElementSprite();
         _previewImage.sprite = picture;
         _previewImage.gameObject.SetActive(picture != null);
+    }
+
+    private void ShowOn(Preview.IPreviewController preview, int id)
+    {
+        switch (_shopKindItem)
+        {
+            case ShopKindItem.BOBBER: preview.ShowBobber((Bobber.BobberID)id); break;
+            case ShopKindItem.FISHLINE: preview.ShowFishLine((Fishline.FishLineID)id); break;
+            case ShopKindItem.FISHROD: preview.ShowFishingRod((FishingRods.FishingRodID)id); break;
+            case ShopKindItem.HOOK: preview.ShowHook((Hook.HookID)id); break;
+            case ShopKindItem.BAIT: preview.ShowBait((BaitID)id); break;
+        }
     }
 
     private void UpdateButtonsAndControl(ShopItemInterface element)
