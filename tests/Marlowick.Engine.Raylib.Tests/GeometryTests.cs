@@ -127,6 +127,9 @@ public class TextLayoutTests
     [InlineData("abcdefghij", 40f, true, new[] { "abcd", "efgh", "ij" })]
     [InlineData("first\nsecond line", 300f, true, new[] { "first", "second line" })]
     [InlineData("", 50f, true, new[] { "" })]
+    [InlineData("いいえ、結構です", 50f, true, new[] { "いいえ、", "結構です" })]  // after the ideographic comma, no space added
+    [InlineData("いいえ、結構です", 80f, true, new[] { "いいえ、結構です" })]
+    [InlineData("終わり。", 30f, true, new[] { "終わり", "。" })]                  // a closing stop alone is not a break
     public void Wrap_breaks_between_words_and_inside_long_ones(string text, float width, bool wrap, string[] expected)
     {
         Assert.Equal(expected, TextLayout.Wrap(text, width, 10, Mono, wrap));
@@ -146,6 +149,16 @@ public class TextLayoutTests
     public void Auto_size_shrinks_to_fit_but_not_below_half(string text, float size, float w, float h, float expected)
     {
         float fit = TextLayout.FitSize(text, size, new Vector2(w, h), Mono, false, true);
+        Assert.InRange(fit, expected - 0.01f, expected + 0.01f);
+    }
+
+    [Theory]
+    [InlineData("いいえ、結構です", 40f, 186f, 90f, 38f)]  // two whole halves at 38 px, not "いいえ、結構で" + "す" at 40
+    [InlineData("結構です", 40f, 100f, 90f, 24f)]          // no break at all: shrinks to one line
+    [InlineData("abcdefghijklmnop", 10f, 40f, 100f, 10f)]  // nothing whole fits down to half: broken at the largest size
+    public void Auto_size_prefers_whole_words_to_a_larger_broken_word(string text, float size, float w, float h, float expected)
+    {
+        float fit = TextLayout.FitSize(text, size, new Vector2(w, h), Mono, true, true);
         Assert.InRange(fit, expected - 0.01f, expected + 0.01f);
     }
 

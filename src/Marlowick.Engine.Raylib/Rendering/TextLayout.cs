@@ -17,9 +17,32 @@ public static class TextLayout
 
     public delegate float Measure(string text, float size);
 
-    /// <summary>Breaks text into lines: at line feeds, and (with wrapping) between words, or inside a word too long for a line.</summary>
-    public static List<string> Wrap(string text, float maxWidth, float size, Measure measure, bool wordWrap)
+    /// <summary>
+    /// Breaks text into lines: at line feeds, and (with wrapping) between words, or inside a word too long for a line.
+    /// Words are parted by spaces, and after the ideographic comma and full stop, where Japanese and Chinese
+    /// lines break best.
+    /// </summary>
+    public static List<string> Wrap(string text, float maxWidth, float size, Measure measure, bool wordWrap) =>
+        Wrap(text, maxWidth, size, measure, wordWrap, out _);
+
+    private static readonly char[] BreakAfter = ['\u3001', '\u3002', '\uFF0C', '\uFF0E'];
+
+    /// <summary>Splits a space-free run after each ideographic comma or full stop.</summary>
+    private static IEnumerable<string> Pieces(string word)
     {
+        int start = 0;
+        while (start < word.Length)
+        {
+            int at = word.IndexOfAny(BreakAfter, start);
+            int end = at < 0 || at == word.Length - 1 ? word.Length : at + 1;
+            yield return word[start..end];
+            start = end;
+        }
+    }
+
+    private static List<string> Wrap(string text, float maxWidth, float size, Measure measure, bool wordWrap, out bool brokeWord)
+    {
+        brokeWord = false;
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
@@ -29,9 +52,10 @@ public static class TextLayout
                 continue;
             }
             var current = new StringBuilder();
-            foreach (var word in paragraph.Split(' '))
+            var words = paragraph.Split(' ').SelectMany(w => Pieces(w).Select((piece, i) => (Text: piece, Glued: i > 0)));
+            foreach (var (word, glued) in words)
             {
-                string candidate = current.Length == 0 ? word : current + " " + word;
+                string candidate = current.Length == 0 ? word : current + (glued ? "" : " ") + word;
                 if (measure(candidate, size) <= maxWidth)
                 {
                     current.Clear().Append(candidate);
@@ -48,6 +72,7 @@ public static class TextLayout
                     continue;
                 }
                 // A word wider than the line: break it between letters (keeping surrogate pairs whole).
+                brokeWord = true;
                 var piece = new StringBuilder();
                 foreach (var rune in word.EnumerateRunes())
                 {
@@ -68,22 +93,28 @@ public static class TextLayout
 
     /// <summary>
     /// The size to draw at: the label's own, or with auto-size the largest size down to half of it (in
-    /// steps of a twentieth) at which the wrapped text fits the box.
+    /// steps of a twentieth) at which the wrapped text fits the box. A size that keeps every word whole
+    /// wins over a larger one that has to break a word between letters (a Japanese caption has no spaces,
+    /// so it would otherwise end with one letter alone on a second line).
     /// </summary>
     public static float FitSize(string text, float size, Vector2 box, Measure measure, bool wordWrap, bool autoSize)
     {
         if (!autoSize || size <= 0) return size;
         float min = size / 2;
+        float firstFit = -1;
         for (float s = size; s > min; s -= size / 20)
         {
-            if (Fits(text, s, box, measure, wordWrap)) return s;
+            if (!Fits(text, s, box, measure, wordWrap, out bool brokeWord)) continue;
+            if (!brokeWord) return s;
+            if (firstFit < 0) firstFit = s;
         }
+        if (!Fits(text, min, box, measure, wordWrap, out bool brokeAtMin) || brokeAtMin) return firstFit > 0 ? firstFit : min;
         return min;
     }
 
-    private static bool Fits(string text, float size, Vector2 box, Measure measure, bool wordWrap)
+    private static bool Fits(string text, float size, Vector2 box, Measure measure, bool wordWrap, out bool brokeWord)
     {
-        var lines = Wrap(text, box.X, size, measure, wordWrap);
+        var lines = Wrap(text, box.X, size, measure, wordWrap, out brokeWord);
         if (lines.Count * size * LineHeightFactor > box.Y + 0.5f) return false;
         foreach (var line in lines)
             if (measure(line, size) > box.X + 0.5f) return false;

@@ -61,10 +61,10 @@ public sealed class PlayRunner
         if (Finished) return;
         if (!_started)
         {
-            if (double.IsNaN(_startDeadline)) _startDeadline = Time.timeAsDouble + StartSeconds;
+            if (double.IsNaN(_startDeadline)) _startDeadline = Time.unscaledTimeAsDouble + StartSeconds;
             if (!LakeIsUp())
             {
-                if (Time.timeAsDouble >= _startDeadline) Fail(null, $"the game did not reach a lake within {StartSeconds} s");
+                if (Time.unscaledTimeAsDouble >= _startDeadline) Fail(null, $"the game did not reach a lake within {StartSeconds} s");
                 return;
             }
             _started = true;
@@ -102,16 +102,16 @@ public sealed class PlayRunner
         {
             case "wait":
             {
-                double end = Time.timeAsDouble + step.Seconds;
-                while (Time.timeAsDouble < end - 1e-9) yield return true;
+                double end = Time.unscaledTimeAsDouble + step.Seconds;
+                while (Time.unscaledTimeAsDouble < end - 1e-9) yield return true;
                 break;
             }
             case "wait-until":
             {
-                double end = Time.timeAsDouble + step.Seconds;
+                double end = Time.unscaledTimeAsDouble + step.Seconds;
                 while (!VisibleLabels().Any(l => l.Contains(step.Text, StringComparison.Ordinal)))
                 {
-                    if (Time.timeAsDouble >= end - 1e-9)
+                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
                     {
                         Fail(step, $"no visible label contained \"{step.Text}\" within {step.Seconds} s");
                         yield break;
@@ -122,12 +122,12 @@ public sealed class PlayRunner
             }
             case "wait-for-lake":
             {
-                double end = Time.timeAsDouble + step.Seconds;
+                double end = Time.unscaledTimeAsDouble + step.Seconds;
                 // A lake change starts on the frame after the click: give it that frame.
                 yield return true;
                 while (!LakeIsUp())
                 {
-                    if (Time.timeAsDouble >= end - 1e-9)
+                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
                     {
                         Fail(step, $"no lake was up within {step.Seconds} s");
                         yield break;

@@ -120,6 +120,26 @@ public sealed class PlayScriptTests : IDisposable
         Assert.Contains("no window to take a screenshot of, skipped", output);
     }
 
+    [Fact]
+    public void The_coin_script_buys_the_500_pack_in_the_store_dialog_and_a_rewarded_video_adds_20()
+    {
+        var (code, output, err) = Play(Example("coin-pack-and-video.play"));
+        Assert.True(code == 0, err + output);
+        Assert.Contains("coinsCount: 520\n", Dump());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_leaderboard_script_opens_and_closes_the_leaderboards_signed_in_or_offline(bool offline)
+    {
+        var args = new List<string> { "--headless", "--seed", "5", "--data-dir", _dir, "--play", Example("leaderboard.play") };
+        if (offline) args.Add("--offline");
+        var (code, output, err) = RunMain(args.ToArray());
+        Assert.True(code == 0, err + output);
+        Assert.Contains("Overlay shown: Leaderboard", output);
+    }
+
     [Theory]
     [InlineData("click _buttonBuy", "no visible button named or labelled \"_buttonBuy\"")]
     // The HUD's shop button lies under the open shop's shade.

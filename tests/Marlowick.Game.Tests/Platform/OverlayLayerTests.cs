@@ -48,6 +48,35 @@ public sealed class OverlayLayerTests
         Assert.True(mainButton.CanBePressed());
     }
 
+    /// <summary>
+    /// A fish bit and got away while the leaderboards (or an ad, the review or store dialog) covered the lake:
+    /// on a phone those are other apps' screens and the game stands still behind them.
+    /// </summary>
+    [Fact]
+    public void Game_time_stands_still_under_a_modal_screen_and_goes_on_after_it_closes()
+    {
+        using var game = new GameTestHost(platform: d => new PlatformOptions { DataDir = d });
+        game.RunUntilFishing();
+        game.RunFor(1.5);
+        var overlays = GamePlatform.Current.Overlays;
+        var leaderboardButton = EngineObject.FindObjectOfType<LeaderBoardButtonUI>()!;
+        game.Host.Click(EventSystem.ScreenCenterOf((RectTransform)leaderboardButton._buttonLeaderBoard!.transform));
+        game.Step();
+        Assert.NotNull(overlays.Top(OverlayKind.Leaderboard));
+
+        double held = Time.timeAsDouble, real = Time.unscaledTimeAsDouble;
+        game.RunFor(5);
+        Assert.Equal(held, Time.timeAsDouble);
+        Assert.True(Time.unscaledTimeAsDouble >= real + 4.9);
+
+        game.Host.Click(EventSystem.ScreenCenterOf(Named("Button_close")));
+        game.Step(2);
+        Assert.True(overlays.Open.Count(o => o.Modal) == 0, string.Join(", ", overlays.Open.Select(o => o.Kind)));
+        Assert.Equal(1f, Time.timeScale);
+        game.RunFor(1);
+        Assert.True(Time.timeAsDouble > held + 0.9);
+    }
+
     [Fact]
     public void A_toast_takes_no_input_and_goes_by_itself_after_three_seconds()
     {

@@ -174,4 +174,36 @@ public sealed class LakeWindowTests : IDisposable
         Assert.Equal(2, Engine.EngineObject.FindObjectsOfType<WindowBase>().Count(x => !x.IsClosed));
         Assert.False(w.IsClosed);
     }
+    /// <summary>A lake with seven fish or more ran its last row under the Buy button; every tile stays inside the list.</summary>
+    [Fact]
+    public void Every_lakes_fish_tiles_fit_inside_the_list_above_the_buttons()
+    {
+        var w = Open();
+        w.OnEuropeButtonClick();
+        var grid = (Engine.UI.RectTransform)w._fishListUI!._container!;
+        foreach (var lake in ShopFixture.Catalogue.GetLevelsID().Where(l => l != LevelID.ChampionShip))
+        {
+            w._fishListUI.FillList(lake);
+            var rows = w._fishListUI.Rows.Select(r => (Engine.UI.RectTransform)r.transform).ToList();
+            Assert.Equal(ShopFixture.Catalogue.GetFishesForLevel(lake).Count, rows.Count);
+            foreach (var row in rows)
+            {
+                float scale = row.localScale.X;
+                var p = row.anchoredPosition;
+                Assert.True(p.X >= -0.5f && p.X + row.sizeDelta.X * scale <= grid.sizeDelta.X + 0.5f, $"{lake}: a tile at x {p.X} leaves the list");
+                Assert.True(p.Y <= 0.5f && -p.Y + row.sizeDelta.Y * scale <= grid.sizeDelta.Y + 0.5f, $"{lake}: a tile at y {p.Y} runs under the buttons");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(6, 3, 1f)]
+    [InlineData(7, 4, 0.75f)]
+    [InlineData(9, 5, 0.6f)]
+    [InlineData(1, 3, 1f)]
+    public void The_fish_grid_takes_more_smaller_cells_only_when_the_rows_would_not_fit(int fish, int columns, float scale)
+    {
+        var w = Open();
+        Assert.Equal((columns, scale), w._fishListUI!.GridFor(fish));
+    }
 }

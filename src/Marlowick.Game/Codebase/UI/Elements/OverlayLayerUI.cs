@@ -19,6 +19,8 @@ public sealed class OverlayLayerUI : Component
     private Canvas? _canvas;
     private int _shownVersion = -1;
     private OverlayHost? _host;
+    private bool _holding;
+    private float _scaleBefore = 1f;
 
     protected override void Awake()
     {
@@ -30,9 +32,37 @@ public sealed class OverlayLayerUI : Component
     {
         if (_host == null || _canvas == null) return;
         _host.Tick();
+        HoldGameUnderModal();
         if (_host.Version == _shownVersion) return;
         _shownVersion = _host.Version;
         Rebuild();
+    }
+
+    /// <summary>
+    /// A modal platform screen (an ad, the leaderboards, the review or store dialog) is another app's screen on a
+    /// phone, and the game stands still behind it: no fish bites while the player cannot answer. Game time stops
+    /// until the last modal closes; the platform's own countdowns run on real time.
+    /// </summary>
+    private void HoldGameUnderModal()
+    {
+        bool modal = _host!.IsModal;
+        if (modal == _holding) return;
+        _holding = modal;
+        if (modal)
+        {
+            _scaleBefore = Time.timeScale;
+            Time.timeScale = 0f;
+        }
+        else
+        {
+            Time.timeScale = _scaleBefore;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_holding) Time.timeScale = _scaleBefore;
+        _holding = false;
     }
 
     private void Rebuild()

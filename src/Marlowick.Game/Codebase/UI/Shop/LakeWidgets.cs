@@ -65,7 +65,9 @@ public sealed class FishListUI : Component
         foreach (var row in _listItems) Destroy(row);
         _listItems.Clear();
         if (_container == null || _fishListItem == null || _staticDataService == null) return;
-        foreach (var fish in _staticDataService.GetFishesForLevel(levelID))
+        var fishes = _staticDataService.GetFishesForLevel(levelID);
+        var (columns, scale) = GridFor(fishes.Count);
+        foreach (var fish in fishes)
         {
             // A template is built on a plain root; the row is its interface child, which joins the grid itself
             // (a plain parent would lay it out against the whole screen).
@@ -85,9 +87,30 @@ public sealed class FishListUI : Component
             int i = _listItems.Count;
             row.anchorMin = row.anchorMax = new System.Numerics.Vector2(0, 1);
             row.pivot = new System.Numerics.Vector2(0, 1);
-            row.anchoredPosition = new System.Numerics.Vector2(i % _columns * _cellSize.X, -(i / _columns) * _cellSize.Y);
+            row.anchoredPosition = new System.Numerics.Vector2(i % columns * _cellSize.X * scale, -(i / columns) * _cellSize.Y * scale);
+            row.localScale = new System.Numerics.Vector3(scale, scale, 1);
             _listItems.Add(row.gameObject);
         }
+    }
+
+    /// <summary>
+    /// Columns and cell scale for a number of fish: the given grid while it fits the container's height, else
+    /// more and smaller cells, so that a lake with many fish does not run under the buttons below the list.
+    /// </summary>
+    public (int Columns, float Scale) GridFor(int count)
+    {
+        int columns = Math.Max(1, _columns);
+        if (_container is not RectTransform box || _cellSize.X <= 0 || _cellSize.Y <= 0) return (columns, 1f);
+        var size = box.sizeDelta;
+        float scale = 1f;
+        while (columns < count)
+        {
+            int rows = (count + columns - 1) / columns;
+            if (rows * _cellSize.Y * scale <= size.Y + 0.5f) break;
+            columns++;
+            scale = Math.Min(1f, size.X / (columns * _cellSize.X));
+        }
+        return (columns, scale);
     }
 }
 
