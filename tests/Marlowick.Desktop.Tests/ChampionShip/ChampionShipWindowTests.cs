@@ -53,6 +53,10 @@ public sealed class ChampionShipWindowTests
         Assert.Equal(11, script.Shots.Count);
     }
 
+    // The server keeps real time while the window runs on its manual clock, often far faster: waits for what
+    // the server sends allow many game seconds, so that they end by what happens, not by how fast frames come.
+    private const double ServerWait = 3600;
+
     private static IEnumerator Play(WindowScript s, SystemLanguage language, Action<EmbeddedServerService> started)
     {
         yield return WindowScript.Until(() => WindowScript.Fishing, "the lake");
@@ -63,7 +67,7 @@ public sealed class ChampionShipWindowTests
         {
             settings.TimeScale = 10;
             settings.Seed = 3;
-            settings.Room = settings.Room with { GatherSeconds = 3, RevealSeconds = 300, MatchSeconds = 120 };
+            settings.Room = settings.Room with { GatherSeconds = 3, RevealSeconds = 60, MatchSeconds = 120 };
         });
         started(embedded);
         AllServices.Container.RegisterSingle<IEmbeddedServerService>(embedded);
@@ -84,7 +88,7 @@ public sealed class ChampionShipWindowTests
         for (int i = 0; i < 40 && EngineObject.FindObjectOfType<ChampionShipConnectionWindow>() is { IsDestroyed: false }; i++) yield return null;
         s.Shot("02-countdown");
 
-        yield return WindowScript.Until(() => EngineObject.FindObjectOfType<ChampionShipFishInformationWindow>() != null, "the reel");
+        yield return WindowScript.Until(() => EngineObject.FindObjectOfType<ChampionShipFishInformationWindow>() != null, "the reel", ServerWait);
         yield return WindowScript.Frames(30);
         s.Shot("03-reel-spinning");
         var reel = EngineObject.FindObjectOfType<ChampionShipFishInformationWindow>()!;
@@ -93,7 +97,7 @@ public sealed class ChampionShipWindowTests
         s.Shot("04-reel-landed");
 
         var loop = WindowScript.Machine!.StateOf<ChampionShipLoopState>();
-        yield return WindowScript.Until(() => loop.IsTournireStarted, "the start");
+        yield return WindowScript.Until(() => loop.IsTournireStarted, "the start", ServerWait);
         yield return WindowScript.Seconds(4);
         s.Shot("05-match");
         EngineObject.FindObjectOfType<ChampionShipBaitButtonUI>()!._button!.onClick.Invoke();
@@ -107,7 +111,7 @@ public sealed class ChampionShipWindowTests
         AllServices.Container.Single<IEventBusService>()!.SendEvent(EventID.ChampionShipSelectBobber, Marlowick.Codebase.Bobber.BobberID.Gold);
 
         yield return WindowScript.Until(() => EngineObject.FindObjectOfType<ChampionShipRecordsWindow>() != null
-            || EngineObject.FindObjectOfType<ChampionShipNoWinnerWindow>() != null, "the result");
+            || EngineObject.FindObjectOfType<ChampionShipNoWinnerWindow>() != null, "the result", ServerWait);
         // The confetti falls on a win; shown here whatever the result, to see it over the results.
         AllServices.Container.Single<IEventBusService>()!.SendEvent(EventID.ChampionShipShowConfetti);
         yield return WindowScript.Frames(20);
