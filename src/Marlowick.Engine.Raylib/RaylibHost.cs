@@ -155,12 +155,10 @@ public static class RaylibHost
     };
 
     /// <summary>Opens the window, resets the engine, calls <paramref name="boot"/> and runs frames; 0 when done.</summary>
-    public static int Run(RaylibHostOptions options, Action boot) =>
-        WindowThread.OnPooledThread ? WindowThread.Invoke(() => RunHere(options, boot)) : RunHere(options, boot);
-
-    private static int RunHere(RaylibHostOptions options, Action boot)
+    public static int Run(RaylibHostOptions options, Action boot)
     {
         DisplayConnection.EnsureReachable();
+        GlLibrary.Hold();
         Raylib.SetTraceLogLevel(LogLevel);
         Raylib.SetConfigFlags(WindowFlags(options));
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
