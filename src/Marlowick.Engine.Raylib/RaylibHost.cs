@@ -161,7 +161,10 @@ public static class RaylibHost
         GlLibrary.Hold();
         Raylib.SetTraceLogLevel(LogLevel);
         Raylib.SetConfigFlags(WindowFlags(options));
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        using (WindowOpenLock.Take())
+        {
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (is a display available?).");
         SceneRenderer? renderer = null;
@@ -235,7 +238,7 @@ public static class RaylibHost
             renderer?.Dispose();
             if (Clipboard.Backend == RaylibClipboard.Instance) Clipboard.Backend = null;
             if (audioStarted) AudioBackend.Current?.Stop();
-            Raylib.CloseWindow();
+            using (WindowOpenLock.Take()) Raylib.CloseWindow();
         }
     }
 
