@@ -155,6 +155,8 @@ public static class RaylibHost
     };
 
     /// <summary>Opens the window, resets the engine, calls <paramref name="boot"/> and runs frames; 0 when done.</summary>
+    private const int OpenAttempts = 8;
+
     public static int Run(RaylibHostOptions options, Action boot)
     {
         DisplayConnection.EnsureReachable();
@@ -163,7 +165,14 @@ public static class RaylibHost
         Raylib.SetConfigFlags(WindowFlags(options));
         using (WindowOpenLock.Take())
         {
-            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            // A busy X server now and then refuses the window; the window library then leaves nothing open,
+            // and a few more tries get one.
+            for (int attempt = 1; ; attempt++)
+            {
+                Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+                if (Raylib.IsWindowReady() || attempt == OpenAttempts) break;
+                Thread.Sleep(300);
+            }
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (is a display available?).");
