@@ -31,72 +31,22 @@ namespace Marlowick.Desktop.Tests.Platform;
 [Collection(GameRunCollection.Name)]
 public sealed class OverlayWindowTests
 {
-    private static string ShotFolder => ScreenshotFolders.For("platform");
-
     [WindowFact]
     public void The_toast_the_review_dialog_and_the_leaderboard_screen_are_drawn_above_the_game()
     {
-        var data = Directory.CreateTempSubdirectory("marlowick-overlay-").FullName;
-        var shots = new List<string>();
-        var problems = new List<string>();
-        bool finished = false;
-        IEnumerator<object?>? steps = null;
-        HostFrame? frame = null;
-        PlatformSetup.OptionsOverride = () => new PlatformOptions
+        var run = new PlatformWindowRun("overlay");
+        run.Run("Marlowick overlay test", 4000, () => new PlatformOptions
         {
-            DataDir = data, PlayerName = "Ann", ReviewPeriod = TimeSpan.Zero, AdLoadDelay = TimeSpan.Zero,
-        };
-        try
-        {
-            RaylibHost.Run(new RaylibHostOptions
-            {
-                Width = 540,
-                Height = 960,
-                Title = "Marlowick overlay test",
-                RealInput = false,
-                PauseOnFocusLoss = false,
-                FixedFrameSeconds = 1.0 / 60,
-                Frames = 4000,
-                OnFrame = f =>
-                {
-                    frame = f;
-                    steps ??= Script().GetEnumerator();
-                    if (!steps.MoveNext())
-                    {
-                        finished = true;
-                        f.Stop();
-                    }
-                },
-            }, () =>
-            {
-                Device.PersistentDataPath = data;
-                GameSetup.Boot();
-            });
-        }
-        finally
-        {
-            PlatformSetup.OptionsOverride = null;
-            AudioBackend.Current = null;
-            Directory.Delete(data, true);
-        }
-        Assert.True(finished, "The script did not finish.");
-        Assert.Empty(problems);
-        Assert.Equal(9 + 12 + 13, shots.Count);
-        foreach (var shot in shots) AssertRealFrame(shot);
+            DataDir = run.DataDir, PlayerName = "Ann", ReviewPeriod = TimeSpan.Zero, AdLoadDelay = TimeSpan.Zero,
+        }, Script);
+        Assert.Empty(run.Problems);
+        Assert.Equal(9 + 12 + 13, run.Shots.Count);
+        foreach (var shot in run.Shots) AssertRealFrame(shot);
         return;
-
-        void Shot(string name)
-        {
-            var path = Path.Combine(ShotFolder, name + ".png");
-            frame!.SaveScreenshot(path);
-            shots.Add(path);
-        }
 
         IEnumerable<object?> Script()
         {
-            while (EngineObject.FindObjectOfType<GameBootstrapper>()?.Game?._stateMachine.ActiveState is not GameLoopState
-                   || EngineObject.FindObjectOfType<LoadingCurtain>() != null)
-                yield return null;
+            foreach (var wait in PlatformWindowRun.UntilFishing()) yield return wait;
             var overlays = GamePlatform.Current.Overlays;
             var achievements = (AchievementService)Service<IAchievementService>();
             var stored = Service<IPersistentDataService>().StoredData;
@@ -114,28 +64,28 @@ public sealed class OverlayWindowTests
                 if (language == SystemLanguage.English) achievements.ReportAchievement(ids[1 + i++]);
                 else ShowToast(achievements, ids[1 + i++]);
                 for (int f = 0; f < 20; f++) yield return null;
-                if (overlays.Top(OverlayKind.Toast) == null) problems.Add($"{language}: no toast");
-                Shot($"toast-{language}");
+                if (overlays.Top(OverlayKind.Toast) == null) run.Problems.Add($"{language}: no toast");
+                run.Shot($"toast-{language}");
 
                 if (language == SystemLanguage.English)
                 {
                     // The first unlock asks for the review, which comes 2 s of real time later.
                     int waited = 0;
                     while (overlays.Top(OverlayKind.ReviewDialog) == null && waited++ < 300) yield return null;
-                    if (20 + waited is < 119 or > 124) problems.Add($"{language}: the review dialog came {20 + waited} frames after the unlock");
+                    if (20 + waited is < 119 or > 124) run.Problems.Add($"{language}: the review dialog came {20 + waited} frames after the unlock");
                 }
                 else GamePlatform.Current.Review.LaunchReviewFlow(new ReviewInfo(DateTimeOffset.UtcNow), () => { });
                 for (int f = 0; f < 2 && overlays.Top(OverlayKind.ReviewDialog) == null; f++) yield return null;
-                if (overlays.Top(OverlayKind.ReviewDialog) == null) problems.Add($"{language}: no review dialog");
+                if (overlays.Top(OverlayKind.ReviewDialog) == null) run.Problems.Add($"{language}: no review dialog");
                 yield return null;
                 yield return null;
-                Shot($"review-{language}");
+                run.Shot($"review-{language}");
                 overlays.Press("later");
 
                 achievements.ShowLeaderBoard();
                 for (int f = 0; f < 4; f++) yield return null;
-                if (overlays.Top(OverlayKind.Leaderboard) == null) problems.Add($"{language}: no leaderboard");
-                Shot($"leaderboard-{language}");
+                if (overlays.Top(OverlayKind.Leaderboard) == null) run.Problems.Add($"{language}: no leaderboard");
+                run.Shot($"leaderboard-{language}");
                 foreach (var open in overlays.Open.ToList()) overlays.Close(open);
             }
 
@@ -152,30 +102,30 @@ public sealed class OverlayWindowTests
                 {
                     bus.SendEvent(EventID.AdsLoadBanner);
                     for (int f = 0; f < 3; f++) yield return null;
-                    if (overlays.Top(OverlayKind.Banner) == null) problems.Add($"{language}: no banner");
-                    Shot($"banner-{language}");
+                    if (overlays.Top(OverlayKind.Banner) == null) run.Problems.Add($"{language}: no banner");
+                    run.Shot($"banner-{language}");
                     bus.SendEvent(EventID.AdsHideBanner);
 
                     ads.LoadInterstitial();
                     yield return null;
                     bus.SendEvent(EventID.ShowInterstitialAD);
                     for (int f = 0; f < 3; f++) yield return null;
-                    if (overlays.Top(OverlayKind.Interstitial) == null) problems.Add($"{language}: no interstitial");
-                    Shot($"interstitial-{language}");
+                    if (overlays.Top(OverlayKind.Interstitial) == null) run.Problems.Add($"{language}: no interstitial");
+                    run.Shot($"interstitial-{language}");
                     foreach (var open in overlays.Open.ToList()) overlays.Close(open);
 
                     bus.SendEvent(EventID.AdsShowReward, RewardForID.DONATE);
                     for (int f = 0; f < 3; f++) yield return null;
-                    if (overlays.Top(OverlayKind.RewardedVideo) == null) problems.Add($"{language}: no rewarded video");
-                    Shot($"rewarded-{language}");
+                    if (overlays.Top(OverlayKind.RewardedVideo) == null) run.Problems.Add($"{language}: no rewarded video");
+                    run.Shot($"rewarded-{language}");
                     overlays.Press("close");
                     CloseWindows();
                     yield return null;
                 }
                 purchases.MakePurchase(PurchaseID.Purchase500Coins);
                 for (int f = 0; f < 3; f++) yield return null;
-                if (overlays.Top(OverlayKind.StoreDialog) == null) problems.Add($"{language}: no store dialog");
-                Shot($"store-{language}");
+                if (overlays.Top(OverlayKind.StoreDialog) == null) run.Problems.Add($"{language}: no store dialog");
+                run.Shot($"store-{language}");
                 overlays.Press("cancel");
                 yield return null;
                 CloseWindows();

@@ -24,72 +24,25 @@ namespace Marlowick.Desktop.Tests.Platform;
 [Collection(GameRunCollection.Name)]
 public sealed class ShareAndReminderWindowTests
 {
-    private static string ShotFolder => ScreenshotFolders.For("platform");
-
     [WindowFact]
     public void The_share_toast_and_the_reminder_toast_are_drawn_above_the_game()
     {
-        var data = Directory.CreateTempSubdirectory("marlowick-share-").FullName;
-        var shots = new List<string>();
-        var problems = new List<string>();
-        bool finished = false;
-        IEnumerator<object?>? steps = null;
-        HostFrame? frame = null;
-        PlatformSetup.OptionsOverride = () => new PlatformOptions { DataDir = data, PlayerName = "Ann", AdLoadDelay = TimeSpan.Zero };
-        try
-        {
-            RaylibHost.Run(new RaylibHostOptions
+        var run = new PlatformWindowRun("share");
+        run.Run("Marlowick share test", 3000, () => new PlatformOptions { DataDir = run.DataDir, PlayerName = "Ann", AdLoadDelay = TimeSpan.Zero },
+            Script, () =>
             {
-                Width = 540,
-                Height = 960,
-                Title = "Marlowick share test",
-                RealInput = false,
-                PauseOnFocusLoss = false,
-                FixedFrameSeconds = 1.0 / 60,
-                Frames = 3000,
-                OnFrame = f =>
-                {
-                    frame = f;
-                    steps ??= Script().GetEnumerator();
-                    if (!steps.MoveNext())
-                    {
-                        finished = true;
-                        f.Stop();
-                    }
-                },
-            }, () =>
-            {
-                Device.PersistentDataPath = data;
-                GameSetup.Boot();
+                Assert.Empty(run.Problems);
+                Assert.Equal(6, run.Shots.Count);
+                foreach (var shot in run.Shots) AssertRealFrame(shot);
+                var lines = File.ReadAllLines(Path.Combine(run.DataDir, "shared-links.txt"));
+                Assert.Equal(3, lines.Length);
+                Assert.All(lines, l => Assert.Contains("&invitedID=", l));
             });
-            Assert.True(finished, "The script did not finish.");
-            Assert.Empty(problems);
-            Assert.Equal(6, shots.Count);
-            foreach (var shot in shots) AssertRealFrame(shot);
-            var lines = File.ReadAllLines(Path.Combine(data, "shared-links.txt"));
-            Assert.Equal(3, lines.Length);
-            Assert.All(lines, l => Assert.Contains("&invitedID=", l));
-        }
-        finally
-        {
-            PlatformSetup.OptionsOverride = null;
-            AudioBackend.Current = null;
-            Directory.Delete(data, true);
-        }
         return;
-
-        void Shot(string name)
-        {
-            var path = Path.Combine(ShotFolder, name + ".png");
-            frame!.SaveScreenshot(path);
-            shots.Add(path);
-        }
 
         IEnumerable<object?> Script()
         {
-            while (EngineObject.FindObjectOfType<GameBootstrapper>()?.Game?._stateMachine.ActiveState is not GameLoopState
-                   || EngineObject.FindObjectOfType<LoadingCurtain>() != null)
-                yield return null;
+            foreach (var wait in PlatformWindowRun.UntilFishing()) yield return wait;
             var overlays = GamePlatform.Current.Overlays;
             var stored = Service<IPersistentDataService>().StoredData;
             var bus = Service<IEventBusService>();
@@ -101,9 +54,9 @@ public sealed class ShareAndReminderWindowTests
                 Service<INativeShareService>().ShareInviteFriend("Marlowick", "Come fishing");
                 for (int f = 0; f < 10; f++) yield return null;
                 var toast = overlays.Top(OverlayKind.Toast);
-                if (toast?.Title != "Link copied") problems.Add($"{language}: no share toast");
-                if (Clipboard.LastText?.Contains("&invitedID=") != true) problems.Add($"{language}: nothing on the clipboard");
-                Shot($"share-{language}");
+                if (toast?.Title != "Link copied") run.Problems.Add($"{language}: no share toast");
+                if (Clipboard.LastText?.Contains("&invitedID=") != true) run.Problems.Add($"{language}: nothing on the clipboard");
+                run.Shot($"share-{language}");
                 foreach (var open in overlays.Open.ToList()) overlays.Close(open);
             }
 
@@ -120,9 +73,9 @@ public sealed class ShareAndReminderWindowTests
                 reminders.Schedule(drawn with { FireTime = GamePlatform.Current.Time.GetUtcNow() });
                 int waited = 0;
                 while (overlays.Top(OverlayKind.Toast) is not { Message: not null } && waited++ < 60 * 60) yield return null;
-                if (overlays.Top(OverlayKind.Toast) is not { Message: not null }) problems.Add($"{language}: no reminder toast");
+                if (overlays.Top(OverlayKind.Toast) is not { Message: not null }) run.Problems.Add($"{language}: no reminder toast");
                 for (int f = 0; f < 10; f++) yield return null;
-                Shot($"reminder-{language}");
+                run.Shot($"reminder-{language}");
                 foreach (var open in overlays.Open.ToList()) overlays.Close(open);
             }
         }
