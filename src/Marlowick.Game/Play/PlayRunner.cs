@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.States;
 using Marlowick.Codebase.Logic;
+using Marlowick.Codebase.UI.Elements;
 using Marlowick.Codebase.UI.Windows;
 using Marlowick.Engine;
 using Marlowick.Engine.UI;
@@ -136,6 +137,60 @@ public sealed class PlayRunner
                 }
                 break;
             }
+            case "wait-for-window":
+            {
+                double end = Time.unscaledTimeAsDouble + step.Seconds;
+                while (!OpenWindows().Any(w => WindowMatches(w, step.Text)))
+                {
+                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
+                    {
+                        Fail(step, $"no window \"{step.Text}\" opened within {step.Seconds} s");
+                        yield break;
+                    }
+                    yield return true;
+                }
+                break;
+            }
+            case "wait-for-bite":
+            {
+                double end = Time.unscaledTimeAsDouble + step.Seconds;
+                while (BiteShown() < StrongBite || !MainButtonPressable())
+                {
+                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
+                    {
+                        Fail(step, $"no strong bite showed within {step.Seconds} s");
+                        yield break;
+                    }
+                    yield return true;
+                }
+                break;
+            }
+            case "fish-until":
+            {
+                double end = Time.unscaledTimeAsDouble + step.Seconds;
+                double nextPress = double.NegativeInfinity;
+                while (!OpenWindows().Any(w => WindowMatches(w, step.Text)))
+                {
+                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
+                    {
+                        Fail(step, $"no window \"{step.Text}\" opened within {step.Seconds} s of fishing");
+                        yield break;
+                    }
+                    var main = EngineObject.FindObjectOfType<MainButton>();
+                    if (main?._button != null && Time.unscaledTimeAsDouble >= nextPress && main.CanBePressed()
+                        && (ShowsCast(main) || BiteShown() >= StrongBite))
+                    {
+                        // A strike or a cast, as a player taps them; the game takes no second tap at once.
+                        nextPress = Time.unscaledTimeAsDouble + PressGapSeconds;
+                        var at = EventSystem.ScreenCenterOf((RectTransform)main._button.transform);
+                        Input.Feed.Pointer(at, true);
+                        yield return true;
+                        Input.Feed.Pointer(at, false);
+                    }
+                    yield return true;
+                }
+                break;
+            }
             case "click":
             {
                 var (button, why) = FindButton(step.Text);
@@ -216,6 +271,31 @@ public sealed class PlayRunner
     }
 
     // ------------------------------------------------------------------ what a player sees
+
+    /// <summary>The gauge reading (of twelve) at which a strike lands: the game counts it a strong bite.</summary>
+    public const int StrongBite = 9;
+
+    /// <summary>The lake's main button takes no second press within two seconds: a fishing player waits a little longer.</summary>
+    public const double PressGapSeconds = 2.2;
+
+    /// <summary>The bite gauge over the main button as a player reads it: 0 while it shows nothing, else 1 to 12.</summary>
+    public static int BiteShown()
+    {
+        int shown = 0;
+        foreach (var bar in EngineObject.FindObjectsOfType<ProgressBar>())
+        {
+            if (!bar.isActiveAndEnabled || bar._progressBarImage is not { } image || !image.isActiveAndEnabled) continue;
+            if (!OnActiveCanvas(image.rectTransform) || image.GroupAlpha() <= 0.05f) continue;
+            shown = Math.Max(shown, bar._currentValue + 1);
+        }
+        return shown;
+    }
+
+    private static bool MainButtonPressable() => EngineObject.FindObjectOfType<MainButton>()?.CanBePressed() == true;
+
+    /// <summary>The main button shows the cast picture: the rig is out of the water (or a fish is to be taken off).</summary>
+    private static bool ShowsCast(MainButton main) =>
+        main._nextSprite != null && main._buttonImage != null && main._buttonImage.sprite == main._nextSprite;
 
     /// <summary>Names match ignoring case and a leading underscore (a field's name or its object's).</summary>
     public static bool NameMatches(string objectName, string wanted) =>

@@ -20,6 +20,9 @@ public static class PlayScript
 {
     public const double DefaultWaitUntilSeconds = 10;
     public const double DefaultLakeSeconds = 30;
+    public const double DefaultWindowSeconds = 10;
+    public const double DefaultBiteSeconds = 120;
+    public const double DefaultFishSeconds = 300;
 
     /// <summary>The actions and what they take, for the usage text and error messages.</summary>
     public static readonly IReadOnlyList<(string Verb, string Usage)> Verbs = new[]
@@ -27,6 +30,9 @@ public static class PlayScript
         ("wait", "wait SECONDS"),
         ("wait-until", "wait-until TEXT [SECONDS]"),
         ("wait-for-lake", "wait-for-lake [SECONDS]"),
+        ("wait-for-window", "wait-for-window NAME [SECONDS]"),
+        ("wait-for-bite", "wait-for-bite [SECONDS]"),
+        ("fish-until", "fish-until WINDOW [SECONDS]"),
         ("click", "click NAME-OR-LABEL"),
         ("press", "press KEY"),
         ("shake", "shake"),
@@ -89,14 +95,24 @@ public static class PlayScript
                 return new PlayStep(number, line, verb, "", Seconds(rest) ?? throw Bad("usage: " + usage));
             case "wait-for-lake":
                 return new PlayStep(number, line, verb, "", rest.Length == 0 ? DefaultLakeSeconds : Seconds(rest) ?? throw Bad("usage: " + usage));
+            case "wait-for-bite":
+                return new PlayStep(number, line, verb, "", rest.Length == 0 ? DefaultBiteSeconds : Seconds(rest) ?? throw Bad("usage: " + usage));
             case "press":
                 return Keys.TryGetValue(rest, out var key)
                     ? new PlayStep(number, line, verb, rest, Key: key)
                     : throw Bad("unknown key (one of " + string.Join(", ", Keys.Keys) + ")");
             case "wait-until":
+            case "wait-for-window":
+            case "fish-until":
             {
-                var (t, after) = TextArgument(rest) ?? throw Bad("usage: " + usage);
-                double limit = DefaultWaitUntilSeconds;
+                // A window's name has no spaces: the word after it is the time limit.
+                var (t, after) = (verb == "wait-until" ? TextArgument(rest) : WordArgument(rest)) ?? throw Bad("usage: " + usage);
+                double limit = verb switch
+                {
+                    "wait-for-window" => DefaultWindowSeconds,
+                    "fish-until" => DefaultFishSeconds,
+                    _ => DefaultWaitUntilSeconds,
+                };
                 if (after.Length > 0) limit = Seconds(after) ?? throw Bad("usage: " + usage);
                 return new PlayStep(number, line, verb, t, limit);
             }
@@ -118,6 +134,14 @@ public static class PlayScript
         if (end < 0) return null;
         string text = rest[1..end];
         return text.Length == 0 ? null : (text, rest[(end + 1)..].Trim());
+    }
+
+    /// <summary>The first word and what follows it; null when empty.</summary>
+    private static (string Text, string After)? WordArgument(string rest)
+    {
+        if (rest.Length == 0) return null;
+        int space = rest.IndexOfAny(new[] { ' ', '\t' });
+        return space < 0 ? (rest, "") : (rest[..space], rest[(space + 1)..].Trim());
     }
 
     private static double? Seconds(string s) =>

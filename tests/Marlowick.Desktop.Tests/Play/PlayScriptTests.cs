@@ -5,6 +5,8 @@ using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
 using Marlowick.Codebase.FishingRods;
 using Marlowick.Codebase.Level;
+using Marlowick.Codebase.UI.Trophies;
+using Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf;
 using Marlowick.Engine;
 using Marlowick.Play;
 using Marlowick.Tests.Shared;
@@ -128,6 +130,37 @@ public sealed class PlayScriptTests : IDisposable
         Assert.Contains("coinsCount: 520\n", Dump());
     }
 
+    [Fact]
+    public void The_sale_script_lands_fish_and_sells_the_first_species_for_exactly_its_rows_sum()
+    {
+        var (code, output, err) = RunMain("--headless", "--seed", "2", "--data-dir", _dir, "--play", Example("sell-a-catch.play"));
+        Assert.True(code == 0, err + output);
+        Assert.Equal(3, output.Split('\n').Count(l => l.StartsWith("play: sell-a-catch.play:", StringComparison.Ordinal) && l.EndsWith(": click KeepButton", StringComparison.Ordinal)));
+
+        var saved = SaveImage.ReadStoredData(SaveImage.ReadFile(SaveFile)).gameData;
+        var net = saved.fishData.DictFishes;
+        // A new game sold nothing before: the all-time weights are what was in the keep-net before the sale.
+        var landed = saved.fishData.DictFishesAllWeight;
+        Assert.True(landed.Count >= 1 && landed.Values.All(w => w > 0), string.Join(", ", landed));
+        var sold = Assert.Single(net, e => e.Value == 0);
+        Assert.All(net.Where(e => e.Key != sold.Key), e => Assert.Equal(landed[e.Key], e.Value));
+
+        _ = new HeadlessHost();
+        GameSetup.RegisterContent(GameSetup.DefaultContentRoot);
+        var catalogue = new StaticDataService();
+        catalogue.LoadStaticData();
+        // The first row in trophy order with fish in the keep-net is the one sold.
+        var first = catalogue.GetFishList().First(f => landed.ContainsKey(f._idFish));
+        Assert.Equal(first._idFish, sold.Key);
+        int sum = (int)TropheiItem.SumFor(landed[sold.Key], first._price);
+        Assert.True(sum > 0);
+
+        string dump = Dump();
+        Assert.Contains($"coinsCount: {sum}\n", dump);
+        Assert.Contains($"    xp: {sum}\n", dump);
+        Assert.Contains($"{sold.Key} ({(int)sold.Key}) => 0\n", dump);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -150,6 +183,11 @@ public sealed class PlayScriptTests : IDisposable
     [InlineData("expect Nothing like this", "no visible label contains \"Nothing like this\"")]
     [InlineData("expect-window ShopItem", "no window \"ShopItem\" is open")]
     [InlineData("click ShopButton\nexpect-no-window Shop", "the window \"Shop\" is open")]
+    [InlineData("wait-for-window ShopItem 0.5", "no window \"ShopItem\" opened within 0.5 s")]
+    // A cast has just gone in: nothing bites hard in the first second.
+    [InlineData("wait-for-bite 1", "no strong bite showed within 1 s")]
+    // Fishing goes on under the shop's shade no more than a player's would: the main button is covered.
+    [InlineData("click ShopButton\nfish-until CatchedFishInfoWindow 60", "no window \"CatchedFishInfoWindow\" opened within 60 s of fishing")]
     public void A_failed_expectation_or_a_missing_target_exits_3_with_one_line_naming_it(string script, string why)
     {
         var lines = script.Split('\n');
@@ -175,6 +213,15 @@ public sealed class PlayScriptTests : IDisposable
         Assert.True(code == 0, err + output);
     }
 
+    [Fact]
+    public void A_strike_at_a_strong_bite_through_the_main_button_brings_up_what_took_the_bait()
+    {
+        // With seed 5 the first strike of a new game brings up a barrel.
+        var (code, output, err) = Play(Script(
+            "wait-for-bite\nclick MainButton\nwait-for-window CatchedADSInfoWindow 3\nclick DeclineButton\nexpect-no-window CatchedADSInfoWindow\n"));
+        Assert.True(code == 0, err + output);
+    }
+
     [Theory]
     [InlineData("jump", "test.play:1: unknown action")]
     [InlineData("wait", "test.play:1: usage: wait SECONDS")]
@@ -185,6 +232,10 @@ public sealed class PlayScriptTests : IDisposable
     [InlineData("expect \"unclosed", "test.play:1: usage: expect TEXT")]
     [InlineData("wait-until \"Buy\" later", "test.play:1: usage: wait-until TEXT [SECONDS]")]
     [InlineData("shake hard", "test.play:1: usage: shake")]
+    [InlineData("wait-for-bite soon", "test.play:1: usage: wait-for-bite [SECONDS]")]
+    [InlineData("wait-for-window", "test.play:1: usage: wait-for-window NAME [SECONDS]")]
+    [InlineData("wait-for-window Shop later", "test.play:1: usage: wait-for-window NAME [SECONDS]")]
+    [InlineData("fish-until CatchedFishInfoWindow 5 10", "test.play:1: usage: fish-until WINDOW [SECONDS]")]
     public void A_script_that_cannot_be_read_exits_2_before_the_game_starts(string script, string message)
     {
         var (code, output, err) = Play(Script(script));
@@ -210,6 +261,14 @@ public sealed class PlayScriptTests : IDisposable
         Assert.Equal("Get coins", steps[2].Text);
         Assert.Equal("shots/a b.png", steps[3].Text);
         Assert.Equal(new[] { 1, 2, 3, 4 }, steps.Select(s => s.Line));
+
+        // A window's name is one word: the next one is the time limit.
+        steps = PlayScript.Parse("wait-for-window ShopItem 2.5\nwait-for-window ShopItem\nfish-until CatchedFishInfoWindow\nwait-for-bite 30\nwait-for-bite\n", "t");
+        Assert.Equal(new (string, double)[]
+        {
+            ("ShopItem", 2.5), ("ShopItem", PlayScript.DefaultWindowSeconds), ("CatchedFishInfoWindow", PlayScript.DefaultFishSeconds),
+            ("", 30), ("", PlayScript.DefaultBiteSeconds),
+        }, steps.Select(s => (s.Text, s.Seconds)));
     }
 
     [Theory]
