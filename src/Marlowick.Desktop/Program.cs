@@ -117,18 +117,24 @@ public static class Program
         Codebase.Infrastructure.Platform.PlatformSetup.ListenForLinks = true;
     }
 
-    internal static int RunHeadless(CommandLine o)
+    /// <param name="localStart">The local time the run starts at (tests pin it: fishing follows the time of day).</param>
+    internal static int RunHeadless(CommandLine o, DateTime? localStart = null)
     {
         if (!LoadPlay(o, screenshot: null, out var play)) return 2;
-        var host = new HeadlessHost(o.Seed ?? Environment.TickCount, DateTime.Now);
+        var host = new HeadlessHost(o.Seed ?? Environment.TickCount, localStart ?? DateTime.Now);
         Action<LogEntry> sink = e => Console.Out.WriteLine(FormatLog(e));
         Debug.AddSink(sink);
         try
         {
             PrepareDevice(o);
             GameSetup.Boot();
+            var pace = new RealTimePace(TimeProvider.System);
             for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
             {
+                // A championship server keeps real time: the game's clock must not run ahead of it.
+                for (var wait = pace.Wait(host.Clock.RealSeconds, PlayRunner.InChampionship()); wait > TimeSpan.Zero;
+                     wait = pace.Wait(host.Clock.RealSeconds, true))
+                    Thread.Sleep(wait);
                 host.Step();
                 play?.AfterFrame();
                 if (play is { Finished: true } || Application.QuitRequested) break;

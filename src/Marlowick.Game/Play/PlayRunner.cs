@@ -34,6 +34,7 @@ public sealed class PlayRunner
     private double _startDeadline = double.NaN;
     private int _index;
     private IEnumerator<bool>? _current;
+    private List<string> _openWindows = new();
 
     /// <param name="screenshot">Saves the frame just drawn; null on headless runs, which skip screenshots.</param>
     public PlayRunner(IReadOnlyList<PlayStep> steps, string name, Action<string>? screenshot, TextWriter log)
@@ -56,6 +57,10 @@ public sealed class PlayRunner
         return state is GameLoopState or ChampionShipLoopState && EngineObject.FindObjectOfType<LoadingCurtain>() == null;
     }
 
+    /// <summary>The game is entering or playing a championship, whose server keeps real time.</summary>
+    public static bool InChampionship() =>
+        EngineObject.FindObjectOfType<GameBootstrapper>()?.Game?._stateMachine.ActiveState is LoadChampionShipState or ChampionShipLoopState;
+
     /// <summary>Runs the script as far as it can go before the next frame.</summary>
     public void AfterFrame()
     {
@@ -70,6 +75,7 @@ public sealed class PlayRunner
             }
             _started = true;
         }
+        LogWindowChanges();
         while (!Finished)
         {
             if (_index >= _steps.Count)
@@ -89,6 +95,15 @@ public sealed class PlayRunner
             _current = null;
             if (!Finished) _index++;
         }
+    }
+
+    /// <summary>Says in the log which windows opened and closed since the last frame, so a run's log reads like what was seen.</summary>
+    private void LogWindowChanges()
+    {
+        var open = OpenWindows().Select(w => w.gameObject.name).ToList();
+        foreach (var name in open.Where(n => !_openWindows.Contains(n)).Distinct()) _log.WriteLine($"play: window open: {name}");
+        foreach (var name in _openWindows.Where(n => !open.Contains(n)).Distinct()) _log.WriteLine($"play: window closed: {name}");
+        _openWindows = open;
     }
 
     /// <summary>Ends a run the host had to stop (its frame limit) before the script was done.</summary>
@@ -177,12 +192,19 @@ public sealed class PlayRunner
                         yield break;
                     }
                     var main = EngineObject.FindObjectOfType<MainButton>();
-                    if (main?._button != null && Time.unscaledTimeAsDouble >= nextPress && main.CanBePressed()
-                        && (ShowsCast(main) || BiteShown() >= StrongBite))
+                    Button? press = null;
+                    if (Time.unscaledTimeAsDouble >= nextPress)
+                    {
+                        // A bonus barrel is declined, as by an angler who fishes on rather than watch its video.
+                        var barrel = OpenWindows().OfType<CatchedADSInfoWindow>().FirstOrDefault();
+                        if (barrel?._buttonFree is { } decline) press = Pressable(decline) ? decline : null;
+                        else if (main?._button != null && main.CanBePressed() && (ShowsCast(main) || BiteShown() >= StrongBite)) press = main._button;
+                    }
+                    if (press != null)
                     {
                         // A strike or a cast, as a player taps them; the game takes no second tap at once.
                         nextPress = Time.unscaledTimeAsDouble + PressGapSeconds;
-                        var at = EventSystem.ScreenCenterOf((RectTransform)main._button.transform);
+                        var at = EventSystem.ScreenCenterOf((RectTransform)press.transform);
                         Input.Feed.Pointer(at, true);
                         yield return true;
                         Input.Feed.Pointer(at, false);
@@ -291,6 +313,14 @@ public sealed class PlayRunner
         return shown;
     }
 
+    /// <summary>Shown, switched on and on top where it is drawn.</summary>
+    private static bool Pressable(Selectable button)
+    {
+        if (!button.gameObject.activeInHierarchy || !button.IsInteractable() || button.transform is not RectTransform rt || !OnActiveCanvas(rt)) return false;
+        var hit = EventSystem.HitTest(EventSystem.ScreenCenterOf(rt));
+        return hit != null && EventSystem.SelectableFor(hit.Value.Graphic) == button;
+    }
+
     private static bool MainButtonPressable() => EngineObject.FindObjectOfType<MainButton>()?.CanBePressed() == true;
 
     /// <summary>The main button shows the cast picture: the rig is out of the water (or a fish is to be taken off).</summary>
@@ -304,8 +334,10 @@ public sealed class PlayRunner
     public static List<WindowBase> OpenWindows() =>
         EngineObject.FindObjectsOfType<WindowBase>().Where(w => !w.IsClosed && w.gameObject.activeInHierarchy).ToList();
 
-    private static bool WindowMatches(WindowBase w, string name) =>
-        NameMatches(w.gameObject.name, name) || NameMatches(w.GetType().Name, name) || NameMatches(w.gameObject.name, name + "Window");
+    /// <summary>The window is the one named, or one of several names separated by <c>|</c>.</summary>
+    private static bool WindowMatches(WindowBase w, string names) =>
+        names.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Any(name =>
+            NameMatches(w.gameObject.name, name) || NameMatches(w.GetType().Name, name) || NameMatches(w.gameObject.name, name + "Window"));
 
     /// <summary>The texts of the labels a player can see now, in the game's language.</summary>
     public static List<string> VisibleLabels() =>

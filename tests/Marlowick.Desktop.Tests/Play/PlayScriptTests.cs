@@ -1,3 +1,4 @@
+using System.Globalization;
 using Marlowick.Codebase.Infrastructure.Content;
 using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
@@ -34,7 +35,17 @@ public sealed class PlayScriptTests : IDisposable
 
     private string SaveFile => Path.Combine(_dir, SaveLoadService.StoredDataFileName);
 
-    private static (int Code, string Out, string Err) RunMain(params string[] args)
+    private static (int Code, string Out, string Err) RunMain(params string[] args) => Captured(() => Program.Main(args));
+
+    /// <summary>Fishing follows the time of day: runs that fish start at a fixed local time, noon.</summary>
+    private static readonly DateTime Noon = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Local);
+
+    /// <summary>A headless run from <see cref="Noon"/> on.</summary>
+    private (int Code, string Out, string Err) FishAtNoon(int seed, string script) =>
+        Captured(() => Program.RunHeadless(CommandLine.Parse(new[] { "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", _dir, "--play", script }), Noon));
+
+    private static (int Code, string Out, string Err) Captured(Func<int> run)
     {
         var oldOut = Console.Out;
         var oldErr = Console.Error;
@@ -44,7 +55,7 @@ public sealed class PlayScriptTests : IDisposable
         Console.SetError(stderr);
         try
         {
-            return (Program.Main(args), stdout.ToString(), stderr.ToString());
+            return (run(), stdout.ToString(), stderr.ToString());
         }
         finally
         {
@@ -133,7 +144,7 @@ public sealed class PlayScriptTests : IDisposable
     [Fact]
     public void The_sale_script_lands_fish_and_sells_the_first_species_for_exactly_its_rows_sum()
     {
-        var (code, output, err) = RunMain("--headless", "--seed", "2", "--data-dir", _dir, "--play", Example("sell-a-catch.play"));
+        var (code, output, err) = FishAtNoon(2, Example("sell-a-catch.play"));
         Assert.True(code == 0, err + output);
         Assert.Equal(3, output.Split('\n').Count(l => l.StartsWith("play: sell-a-catch.play:", StringComparison.Ordinal) && l.EndsWith(": click KeepButton", StringComparison.Ordinal)));
 
@@ -217,7 +228,7 @@ public sealed class PlayScriptTests : IDisposable
     public void A_strike_at_a_strong_bite_through_the_main_button_brings_up_what_took_the_bait()
     {
         // With seed 5 the first strike of a new game brings up a barrel.
-        var (code, output, err) = Play(Script(
+        var (code, output, err) = FishAtNoon(5, Script(
             "wait-for-bite\nclick MainButton\nwait-for-window CatchedADSInfoWindow 3\nclick DeclineButton\nexpect-no-window CatchedADSInfoWindow\n"));
         Assert.True(code == 0, err + output);
     }

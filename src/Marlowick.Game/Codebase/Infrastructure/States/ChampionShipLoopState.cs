@@ -245,6 +245,7 @@ public sealed class ChampionShipLoopState : IUpdateableState, IPausedableState
             // running into the match, which then opens the no-connection window.
             if (_countdownStarted) return;
             _countdownStarted = true;
+            Debug.Log($"Championship: joined the room as user {playerData.GetUserID()}; counting down from {BeforeStartSeconds} s");
             _beforeStartCoroutine = _coroutineRunner.StartCoroutine(CoroutineBeforeStart());
             _eventBusService.SendEvent(EventID.ChampionShipSendInvite);
             return;
@@ -289,6 +290,7 @@ public sealed class ChampionShipLoopState : IUpdateableState, IPausedableState
     private void OnSetFishForChampionShip(int fishID)
     {
         StopTimerBeforeMatch();
+        Debug.Log($"Championship: set_fish_id {(FishID)fishID}");
         _persistentDataService.FishIdForChampionShip = (FishID)fishID;
         _windowService.Open(WindowId.ChampionShipFishInformationWindow);
     }
@@ -300,6 +302,7 @@ public sealed class ChampionShipLoopState : IUpdateableState, IPausedableState
     {
         // A repeated start changes nothing: the entry is charged once per visit.
         if (_feeCharged) return;
+        Debug.Log($"Championship: start with {countBots} bots; the entry of {Constants.CHAMPIONSHIP_TICKET_PRICE} coins is paid");
         _logService.LogChampionshipStartWithBots(countBots);
         _eventBusService.SendEvent(EventID.ChampionShipButtonsVisible, true);
         _eventBusService.SendEvent(EventID.ChampionShipSelectBait, _persistentDataService.BaitIDChampionShip);
@@ -479,6 +482,7 @@ public sealed class ChampionShipLoopState : IUpdateableState, IPausedableState
     private void OnNibbleCatch(int userID, float weight, float paramPercent)
     {
         var seat = GetPlayerByID(userID);
+        Debug.Log(FormattableString.Invariant($"Championship: catch of user {userID}{(seat != null && seat == _mySelfPlayer ? " (you)" : "")}: {weight:0.#} g"));
         if (seat == null || seat == _mySelfPlayer) return;
         seat.SetFishParametersAndShow(paramPercent, weight);
     }
@@ -514,6 +518,8 @@ public sealed class ChampionShipLoopState : IUpdateableState, IPausedableState
         // A second finish settles nothing; a finish without a charged start shows the result but pays nothing.
         if (_prizeSettled) return;
         _prizeSettled = true;
+        Debug.Log((int)winnerData.summ == 0 ? "Championship: finish, no winner"
+            : $"Championship: finish, first user {winnerData.firstID}{(_mySelfPlayer != null && winnerData.firstID == _mySelfPlayer.GetUserID() ? " (you)" : "")}");
         if ((int)winnerData.summ == 0)
         {
             _networkService.Disconnect();

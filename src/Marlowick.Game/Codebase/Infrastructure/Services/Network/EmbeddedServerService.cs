@@ -24,6 +24,8 @@ public interface IEmbeddedServerService : IService
 /// </summary>
 public sealed class EmbeddedServerService : IEmbeddedServerService, IAsyncDisposable
 {
+    public const string SettingsFileSetting = "EMBEDDED_SERVER_SETTINGS";
+
     private readonly Action<ServerSettings>? _tune;
     private readonly Func<bool> _enabled;
     private Task<ChampionshipServer>? _starting;
@@ -42,13 +44,13 @@ public sealed class EmbeddedServerService : IEmbeddedServerService, IAsyncDispos
         if (await AnswersAsync(host, port)) return true;
         bool loopback = host == "localhost" || IPAddress.IsLoopback(address!);
         if (!loopback || !_enabled()) return false;
-        _starting ??= Start(port);
         try
         {
+            _starting ??= Start(port);
             await _starting;
             return true;
         }
-        catch (Exception e) when (e is PortInUseException or DirectoryNotFoundException or InvalidDataException)
+        catch (Exception e) when (e is PortInUseException or DirectoryNotFoundException or InvalidDataException or SettingsException)
         {
             Debug.LogWarning("The championship server could not start here: " + e.Message);
             _starting = null;
@@ -66,6 +68,17 @@ public sealed class EmbeddedServerService : IEmbeddedServerService, IAsyncDispos
             GatewayPort = 0,
             CatalogueFolder = Path.Combine(AppContext.BaseDirectory, "Content", "StaticData"),
         };
+        // A server settings file (the keys of marlowick.server.json) shortens or seeds the embedded rooms,
+        // for scripted and test runs of a whole match.
+        string file = DeploymentSettings.Get(SettingsFileSetting);
+        if (file.Length > 0)
+        {
+            settings.ApplyFile(file);
+            // It stays on loopback at the port the game connects to, whatever the file says.
+            settings.Bind = "127.0.0.1";
+            settings.Port = port;
+            settings.Validate();
+        }
         _tune?.Invoke(settings);
         Debug.Log($"Starting the championship server in this process on 127.0.0.1:{port}.");
         return ChampionshipServer.StartAsync(settings, Microsoft.Extensions.Logging.LogLevel.Warning);
