@@ -373,7 +373,8 @@ public sealed class PlayRunner
             var hit = EventSystem.HitTest(EventSystem.ScreenCenterOf(rt));
             var owner = hit == null ? null : EventSystem.SelectableFor(hit.Value.Graphic);
             if (owner == b) return (b, "");
-            why = $"the button \"{target}\" is covered by \"{(hit == null ? "nothing that takes the pointer" : hit.Value.Graphic.gameObject.name)}\"";
+            why = $"the button \"{target}\" is covered by \"{(hit == null ? "nothing that takes the pointer" : hit.Value.Graphic.gameObject.name)}\""
+                + (hit?.Graphic.GetComponentInParent<WindowBase>() is { } over ? $" of \"{over.gameObject.name}\"" : "");
         }
         return (null, why);
     }

@@ -1,4 +1,9 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Marlowick.Codebase.Infrastructure;
+using Marlowick.Codebase.Infrastructure.Services.Network;
 using Marlowick.Codebase.Infrastructure.Content;
 using Marlowick.Codebase.Infrastructure.Services;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
@@ -170,6 +175,110 @@ public sealed class PlayScriptTests : IDisposable
         Assert.Contains($"coinsCount: {sum}\n", dump);
         Assert.Contains($"    xp: {sum}\n", dump);
         Assert.Contains($"{sold.Key} ({(int)sold.Key}) => 0\n", dump);
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>The game's settings file in the data folder; the run reads it, and later runs must not.</summary>
+    private void WriteSettings(params (string Name, string Value)[] values) =>
+        File.WriteAllText(Path.Combine(_dir, DeploymentSettings.FileName),
+            JsonSerializer.Serialize(values.ToDictionary(v => v.Name, v => v.Value)));
+
+    private static void ForgetSettings()
+    {
+        DeploymentSettings.SearchFolders.Clear();
+        DeploymentSettings.Reload();
+    }
+
+    /// <summary>What a match's log says, one word a step, in the order it came: the windows seen and the match's own lines.</summary>
+    private static List<string> MatchSteps(string output)
+    {
+        (string Prefix, string Step)[] kinds =
+        {
+            ("play: window open: ChampionShipConnectionWindow", "connection"),
+            ("Championship: joined the room", "joined"),
+            ("Championship: countdown", "countdown"),
+            ("Championship: set_fish_id", "set_fish_id"),
+            ("play: window open: ChampionShipFishInformationWindow", "reel"),
+            ("Championship: start with", "start"),
+            ("Championship: catch of", "catch"),
+            ("BobberUpDown:True PlayerMySelf", "strike"),
+            ("Championship: finish", "finish"),
+            ("play: window open: ChampionShipRecordsWindow", "results"),
+            ("play: window open: ChampionShipNoWinnerWindow", "no winner"),
+            ("State: GameLoopState", "lake"),
+        };
+        return output.Split('\n').Select(l => l.TrimEnd('\r'))
+            .Select(l => kinds.FirstOrDefault(k => l.StartsWith(k.Prefix, StringComparison.Ordinal)).Step)
+            .OfType<string>().ToList();
+    }
+
+    [Fact]
+    public async Task The_championship_script_plays_a_match_on_the_embedded_server_and_the_coins_follow_its_result()
+    {
+        NewGameWithCoins(_ => 500);
+        // The embedded server keeps real time: a short room at twice the speed keeps the run short. The match is
+        // long enough for every seat's first strong bite (a pause, at most ten seconds of small nibbles, then
+        // the strong ones).
+        var server = Path.Combine(_dir, "server.json");
+        File.WriteAllText(server, "{ \"gatherSeconds\": 2, \"revealSeconds\": 2, \"matchSeconds\": 30, \"timeScale\": 2, \"seed\": 7 }");
+        WriteSettings(("SERVER_PORT", FreePort().ToString(CultureInfo.InvariantCulture)), (EmbeddedServerService.SettingsFileSetting, server));
+        (int Code, string Out, string Err) run;
+        try
+        {
+            run = Play(Example("championship.play"));
+        }
+        finally
+        {
+            if (AllServices.Container.Single<IEmbeddedServerService>() is EmbeddedServerService embedded) await embedded.DisposeAsync();
+            ForgetSettings();
+        }
+        var (code, output, err) = run;
+        Assert.True(code == 0, err + output);
+        Assert.Contains("Starting the championship server in this process", output);
+
+        var steps = MatchSteps(output);
+        var order = steps.Where(s => s is not ("catch" or "strike")).Distinct().ToList();
+        bool nobody = output.Contains("Championship: finish, no winner", StringComparison.Ordinal);
+        Assert.Equal(new[] { "lake", "connection", "joined", "countdown", "set_fish_id", "reel", "start", "finish", nobody ? "no winner" : "results" },
+            order.Take(9));
+        Assert.Equal("lake", steps.Last());
+        // Every catch and every strike of the own line falls within the match, and the script did strike.
+        int start = steps.IndexOf("start"), finish = steps.IndexOf("finish");
+        Assert.All(steps.Select((s, i) => (s, i)).Where(x => x.s is "catch" or "strike"), x => Assert.InRange(x.i, start, finish));
+        Assert.Contains("strike", steps);
+
+        bool won = output.Split('\n').Any(l => l.StartsWith("Championship: finish, first user", StringComparison.Ordinal) && l.TrimEnd().EndsWith("(you)", StringComparison.Ordinal));
+        Assert.Contains($"coinsCount: {(won ? 1000 : 400)}\n", Dump());
+    }
+
+    [Fact]
+    public void With_no_server_and_the_embedded_one_off_the_championship_script_meets_the_no_connection_window_and_keeps_the_coins()
+    {
+        NewGameWithCoins(_ => 500);
+        WriteSettings(("SERVER_PORT", FreePort().ToString(CultureInfo.InvariantCulture)), ("EMBEDDED_SERVER", "off"));
+        (int Code, string Out, string Err) run;
+        try
+        {
+            run = Play(Example("championship-no-server.play"));
+        }
+        finally
+        {
+            ForgetSettings();
+        }
+        var (code, output, err) = run;
+        Assert.True(code == 0, err + output);
+        Assert.Contains("play: window open: ChampionShipNoConnectionWindow", output);
+        Assert.DoesNotContain("Starting the championship server", output);
+        Assert.DoesNotContain("Championship: start", output);
+        Assert.Contains("coinsCount: 500\n", Dump());
     }
 
     [Theory]

@@ -245,7 +245,8 @@ public sealed class ChampionShipLoopState : IUpdateableState, IPausedableState
             // running into the match, which then opens the no-connection window.
             if (_countdownStarted) return;
             _countdownStarted = true;
-            Debug.Log($"Championship: joined the room as user {playerData.GetUserID()}; counting down from {BeforeStartSeconds} s");
+            Debug.Log($"Championship: joined the room as user {playerData.GetUserID()}");
+            Debug.Log($"Championship: countdown from {BeforeStartSeconds} s");
             _beforeStartCoroutine = _coroutineRunner.StartCoroutine(CoroutineBeforeStart());
             _eventBusService.SendEvent(EventID.ChampionShipSendInvite);
             return;
