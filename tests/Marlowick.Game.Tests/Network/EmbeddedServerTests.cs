@@ -1,7 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Marlowick.Championship.Rules;
+using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Services.Network;
+using Marlowick.Engine;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Marlowick.Game.Tests.Network;
@@ -81,6 +83,64 @@ public sealed class EmbeddedServerTests
         var ids = new[] { result.firstID, result.secondID, result.threeID, result.fourID };
         Assert.Equal(h.Players.Select(p => p.GetUserID()).Order(), ids.Order());
         Assert.Null(s.Client);
+    }
+
+    /// <summary>The game's settings file naming a server settings file with <paramref name="serverJson"/>; forgotten on dispose.</summary>
+    private sealed class ServerSettingsFile : IDisposable
+    {
+        private readonly string _folder = Directory.CreateTempSubdirectory("marlowick-embedded-").FullName;
+
+        public ServerSettingsFile(string serverJson)
+        {
+            var server = Path.Combine(_folder, "server.json");
+            File.WriteAllText(server, serverJson);
+            File.WriteAllText(Path.Combine(_folder, DeploymentSettings.FileName),
+                System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [EmbeddedServerService.SettingsFileSetting] = server }));
+            DeploymentSettings.SearchFolders.Add(_folder);
+            DeploymentSettings.Reload();
+        }
+
+        public void Dispose()
+        {
+            DeploymentSettings.SearchFolders.Remove(_folder);
+            DeploymentSettings.Reload();
+            Directory.Delete(_folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task ASettingsFileShortensTheRoomsButTheServerStaysOnLoopbackAtTheGamesPort()
+    {
+        int port = FreePort();
+        using var file = new ServerSettingsFile("{ \"matchSeconds\": 42, \"gatherSeconds\": 3, \"bind\": \"0.0.0.0\", \"port\": 1 }");
+        await using var embedded = new EmbeddedServerService(() => true);
+        Assert.True(await embedded.EnsureServerAsync("127.0.0.1", port));
+        var settings = embedded.Server!.Settings;
+        Assert.Equal((42, 3.0), (settings.Room.MatchSeconds, settings.Room.GatherSeconds));
+        Assert.Equal(("127.0.0.1", port), (settings.Bind, embedded.Server.Port));
+    }
+
+    [Theory]
+    [InlineData("{ \"matchSeconds\": 0 }", "The match lasts at least one second.")]
+    [InlineData("{ \"rooms\": 3 }", "Unknown setting \"rooms\".")]
+    [InlineData("not json", "is not valid JSON")]
+    public async Task ABadSettingsFileStartsNoServerAndSaysWhy(string json, string why)
+    {
+        using var file = new ServerSettingsFile(json);
+        var log = new List<string>();
+        Action<LogEntry> sink = e => log.Add(e.Message);
+        Debug.AddSink(sink);
+        try
+        {
+            await using var embedded = new EmbeddedServerService(() => true);
+            Assert.False(await embedded.EnsureServerAsync("127.0.0.1", FreePort()));
+            Assert.Null(embedded.Server);
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+        Assert.Contains(log, m => m.StartsWith("The championship server could not start here: ", StringComparison.Ordinal) && m.Contains(why, StringComparison.Ordinal));
     }
 
     [Fact]
