@@ -295,8 +295,8 @@ public sealed class PlayScriptTests : IDisposable
 
     [Theory]
     [InlineData("click _buttonBuy", "no visible button named or labelled \"_buttonBuy\"")]
-    // The HUD's shop button lies under the open shop's shade.
-    [InlineData("click ShopButton\nclick ShopButton", "is covered by")]
+    // The HUD's shop button lies under the open shop; the line names the window over it.
+    [InlineData("click ShopButton\nclick ShopButton", "of \"ShopWindow\"")]
     // The first item has no previous one: the arrow is hidden.
     [InlineData("click ShopButton\nclick _buttonHook\nclick _btnPrev", "no visible button named or labelled \"_btnPrev\"")]
     [InlineData("wait-until \"Nothing like this\" 0.5", "no visible label contained \"Nothing like this\" within 0.5 s")]
