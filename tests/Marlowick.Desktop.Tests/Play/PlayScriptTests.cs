@@ -342,6 +342,18 @@ public sealed class PlayScriptTests : IDisposable
         Assert.True(code == 0, err + output);
     }
 
+    [Fact]
+    public void Fishing_declines_a_bonus_barrel_and_goes_on_until_a_fish_is_landed()
+    {
+        // Seed 5's first strike brings up a barrel, as above.
+        var (code, output, err) = FishAtNoon(5, Script("fish-until CatchedFishInfoWindow 300\nexpect Nice catch!\n"));
+        Assert.True(code == 0, err + output);
+        int barrel = output.IndexOf("play: window open: CatchedADSInfoWindow", StringComparison.Ordinal);
+        int declined = output.IndexOf("play: window closed: CatchedADSInfoWindow", StringComparison.Ordinal);
+        int fish = output.IndexOf("play: window open: CatchedFishInfoWindow", StringComparison.Ordinal);
+        Assert.True(barrel >= 0 && barrel < declined && declined < fish, output);
+    }
+
     [Theory]
     [InlineData("jump", "test.play:1: unknown action")]
     [InlineData("wait", "test.play:1: usage: wait SECONDS")]
