@@ -11,7 +11,6 @@ using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
 using Marlowick.Codebase.Infrastructure.Services.StaticData;
 using Marlowick.Codebase.FishingRods;
 using Marlowick.Codebase.Level;
-using Marlowick.Codebase.UI.Trophies;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf;
 using Marlowick.Engine;
 using Marlowick.Play;
@@ -168,7 +167,8 @@ public sealed class PlayScriptTests : IDisposable
         // The first row in trophy order with fish in the keep-net is the one sold.
         var first = catalogue.GetFishList().First(f => landed.ContainsKey(f._idFish));
         Assert.Equal(first._idFish, sold.Key);
-        int sum = (int)TropheiItem.SumFor(landed[sold.Key], first._price);
+        // The row's value: grams to kilograms times the price, in single precision, a half to the even neighbour.
+        int sum = (int)MathF.Round(landed[sold.Key] / 1000f * first._price, MidpointRounding.ToEven);
         Assert.True(sum > 0);
 
         string dump = Dump();
