@@ -1,5 +1,3 @@
-using Marlowick.Codebase.Data;
-using Marlowick.Codebase.Infrastructure.Content;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.Windows;
@@ -7,7 +5,6 @@ using Marlowick.Codebase.StaticData.Windows;
 using Marlowick.Codebase.UI.Shop;
 using Marlowick.Codebase.UI.Windows;
 using Marlowick.Engine;
-using Marlowick.Engine.RaylibBackend;
 using Marlowick.Play;
 using Marlowick.Tests.Shared;
 using static Marlowick.Desktop.Tests.GameWindowChecks;
@@ -31,58 +28,10 @@ public sealed class ShopWindowShots
     [WindowFact]
     public void The_shop_windows_are_drawn_in_three_languages()
     {
-        var folder = ScreenshotFolders.For("shop");
-        var shots = new List<string>();
-        var problems = new List<string>();
-        var data = Directory.CreateTempSubdirectory("marlowick-shop-").FullName;
-        var errors = new List<string>();
-        Action<LogEntry> sink = e =>
-        {
-            if (e.Level == LogLevel.Error) errors.Add(e.Message);
-        };
-        Debug.AddSink(sink);
-        IEnumerator<int>? steps = null;
-        HostFrame? frame = null;
-        bool finished = false;
-        try
-        {
-            RaylibHost.Run(new RaylibHostOptions
-            {
-                Width = 540,
-                Height = 960,
-                Title = "Marlowick shop windows",
-                RealInput = false,
-                PauseOnFocusLoss = false,
-                // A coarse step: the windows have opened (their pop lasts 0.3 s) within a few drawn frames.
-                FixedFrameSeconds = 1.0 / 20,
-                Frames = 6000,
-                OnFrame = f =>
-                {
-                    frame = f;
-                    steps ??= Script().GetEnumerator();
-                    if (!steps.MoveNext())
-                    {
-                        finished = true;
-                        f.Stop();
-                    }
-                },
-            }, () =>
-            {
-                Device.PersistentDataPath = data;
-                GameSetup.Boot();
-            });
-        }
-        finally
-        {
-            Debug.RemoveSink(sink);
-            AudioBackend.Current = null;
-            Directory.Delete(data, true);
-        }
-        Assert.True(finished, "the script did not finish");
-        Assert.Empty(errors);
-        Assert.Empty(problems);
-        Assert.Equal(Languages.Length * 14, shots.Count);
-        foreach (var shot in shots) AssertRealFrame(shot);
+        var run = new ShopWindowRun("shop");
+        // A coarse step: the windows have opened (their pop lasts 0.3 s) within a few drawn frames.
+        run.Run("Marlowick shop windows", 1.0 / 20, Script);
+        Assert.Equal(Languages.Length * 14, run.Shots.Count);
         return;
 
         IEnumerable<int> Script()
@@ -96,7 +45,7 @@ public sealed class ShopWindowShots
                 saved.StoredData.languageData.GameLanguage = language;
                 bus.SendEvent(EventID.ChangeLocalization);
                 saved.StoredData.gameData.coinsData.coinsCount = 1000;
-                string Name(string what) => Path.Combine(folder, $"{language}-{what}.png");
+                string Name(string what) => $"{language}-{what}";
 
                 foreach (var kind in new[] { ShopKindItem.FISHROD, ShopKindItem.BOBBER, ShopKindItem.FISHLINE, ShopKindItem.HOOK, ShopKindItem.BAIT })
                 {
@@ -109,11 +58,11 @@ public sealed class ShopWindowShots
                     {
                         w.OnButtonNextClick();
                         for (int i = 0; i < Settle; i++) yield return 0;
-                        if (!w._buttonBuy!.gameObject.activeInHierarchy) problems.Add($"{language}: the second rod shows no Buy button");
+                        if (!w._buttonBuy!.gameObject.activeInHierarchy) run.Problems.Add($"{language}: the second rod shows no Buy button");
                         Shot(Name("item-affordable"));
                         w.OnButtonNextClick();
                         for (int i = 0; i < Settle; i++) yield return 0;
-                        if (!w._iconLock!.activeInHierarchy) problems.Add($"{language}: the third rod is not locked");
+                        if (!w._iconLock!.activeInHierarchy) run.Problems.Add($"{language}: the third rod is not locked");
                         Shot(Name("item-locked"));
                     }
                     w.CloseWindow();
@@ -156,10 +105,6 @@ public sealed class ShopWindowShots
             }
         }
 
-        void Shot(string path)
-        {
-            frame!.SaveScreenshot(path);
-            shots.Add(path);
-        }
+        void Shot(string name) => run.Shot(name);
     }
 }

@@ -98,6 +98,44 @@ public sealed class PreviewTests : IDisposable
         Assert.Equal(new Vector3(5), c.Shown.transform.localScale);
     }
 
+    [Theory]
+    [InlineData("wheel", 3, 1.5f * 1.331f)]
+    [InlineData("wheel", -3, 1.5f / 1.331f)]
+    [InlineData("wheel", 30, 12f)]
+    [InlineData("ctrl+drag", 50, 1.5f * 1.5f)]
+    [InlineData("ctrl+drag", -25, 1.5f * 0.75f)]
+    [InlineData("ctrl+drag", -90, 1f)]
+    [InlineData("ctrl+drag", 900, 12f)]
+    public void The_desktop_pinches_the_model_by_the_wheel_and_by_ctrl_and_drag(string how, float amount, float expected)
+    {
+        var c = Controller();
+        c.ShowFishingRod(FishingRodID.FishingRod1);
+        c.Shown!.transform.localScale = new Vector3(1.5f);
+        var at = new Vector2(270, 480);
+        if (how == "wheel")
+        {
+            Input.Feed.PointerMove(at);
+            Input.Feed.ScrollBy(amount);
+            _shop.Game.Step(2);
+        }
+        else
+        {
+            Input.Feed.KeyDown(KeyCode.LeftControl);
+            Input.Feed.Pointer(at, pressed: true);
+            _shop.Game.Step();
+            Input.Feed.PointerMove(at + new Vector2(amount, 0));
+            _shop.Game.Step();
+            Input.Feed.Pointer(at + new Vector2(amount, 0), pressed: false);
+            Input.Feed.KeyUp(KeyCode.LeftControl);
+            _shop.Game.Step();
+        }
+        Assert.Equal(expected, c.Shown.transform.localScale.X, 4);
+        Assert.Equal(c.Shown.transform.localScale.X, c.Shown.transform.localScale.Z);
+        // The gesture over, the model keeps its size.
+        _shop.Game.Step(DesktopPinch.WheelIdleFrames + 2);
+        Assert.Equal(expected, c.Shown.transform.localScale.X, 4);
+    }
+
     [Fact]
     public void A_pinch_without_a_reference_or_for_a_model_that_appeared_later_scales_nothing()
     {

@@ -17,7 +17,8 @@ namespace Marlowick.Codebase.Preview;
 /// <summary>
 /// Shows one fish or piece of tackle on the preview's centre anchor. The on-screen joystick turns the anchor
 /// (200° a second at full push; pushing right turns it by a negative angle) and moves it up and down
-/// within limits; a two-finger pinch (on the desktop the mouse wheel) scales the model. Switching the
+/// within limits; a two-finger pinch (on the desktop the mouse wheel or Ctrl + drag, made into two touches by the
+/// engine) scales the model. Switching the
 /// preview off throws the model away and puts the anchor back.
 /// </summary>
 public sealed class PreviewController : Component, IPreviewController
@@ -26,7 +27,6 @@ public sealed class PreviewController : Component, IPreviewController
     public const float MoveUnitsPerSecond = 4f;
     /// <summary>Finger distances (pixels) at or below this give no reference to scale by.</summary>
     public const float MinReferenceDistance = 1f;
-    public const float WheelStep = 1.1f;
     public const string ShopItemLayer = "ShopItem";
 
     public Transform? _leftSpawn;
@@ -172,7 +172,6 @@ public sealed class PreviewController : Component, IPreviewController
     protected override void Update()
     {
         if (Input.touchCount == 2) Scaling();
-        else if (Input.touchCount == 0 && Input.mouseScrollDelta != 0) Wheel(Input.mouseScrollDelta);
     }
 
     public void Scaling()
@@ -194,14 +193,6 @@ public sealed class PreviewController : Component, IPreviewController
         float factor = distance / _initialFingersDistance;
         if (!float.IsFinite(factor)) return;
         model.transform.localScale = Clamp(_initialScale * factor);
-    }
-
-    /// <summary>The desktop's pinch: each wheel step scales the model by a tenth, within the same limits.</summary>
-    private void Wheel(float steps)
-    {
-        var model = Shown;
-        if (model == null || !float.IsFinite(steps)) return;
-        model.transform.localScale = Clamp(model.transform.localScale * MathF.Pow(WheelStep, Math.Clamp(steps, -10, 10)));
     }
 
     private Vector3 Clamp(Vector3 s) => new(Math.Clamp(s.X, _minScale, _maxScale), Math.Clamp(s.Y, _minScale, _maxScale), Math.Clamp(s.Z, _minScale, _maxScale));
