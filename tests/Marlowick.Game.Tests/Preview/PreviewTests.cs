@@ -131,6 +131,9 @@ public sealed class PreviewTests : IDisposable
         }
         Assert.Equal(expected, c.Shown.transform.localScale.X, 4);
         Assert.Equal(c.Shown.transform.localScale.X, c.Shown.transform.localScale.Z);
+        // The rod grows about its middle, which stays on the anchor it turns about.
+        var (min, max) = c.Shown.GetComponent<MeshRenderer>()!.mesh!.Bounds();
+        Assert.True(Vector3.Distance(c._centerSpawn!.position, c.Shown.transform.TransformPoint((min + max) / 2)) < 1e-3f);
         // The gesture over, the model keeps its size.
         _shop.Game.Step(DesktopPinch.WheelIdleFrames + 2);
         Assert.Equal(expected, c.Shown.transform.localScale.X, 4);

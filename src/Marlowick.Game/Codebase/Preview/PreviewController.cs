@@ -46,6 +46,8 @@ public sealed class PreviewController : Component, IPreviewController
     private Vector3 _initialScale;
     // The model the pinch reference was taken for: a model that appears while the fingers are down has none.
     private GameObject? _pinchModel;
+    // The point of the shown model (in its own space) that sits on the anchor, for models placed by their middle.
+    private Vector3? _turnAbout;
     private bool _subscribed;
 
     public GameObject? Shown => EngineObject.IsAlive(_previewCenterObject) ? _previewCenterObject : null;
@@ -97,6 +99,7 @@ public sealed class PreviewController : Component, IPreviewController
         if (_previewCenterObject != null) Destroy(_previewCenterObject);
         _previewCenterObject = null;
         _pinchModel = null;
+        _turnAbout = null;
     }
 
     private GameObject? Place(Prefab? template)
@@ -131,10 +134,16 @@ public sealed class PreviewController : Component, IPreviewController
         // An unfolded rod is far longer than it is wide: laid across the view, turning about its middle.
         if (Shown?.GetComponentInChildren<MeshRenderer>(true) is not { mesh: { } mesh } renderer) return;
         var (min, max) = mesh.Bounds();
-        var model = Shown.transform;
-        model.localRotation = MathEx.FromEulerDegrees(0, 0, 70);
-        var middle = model.TransformPoint((min + max) / 2) - model.position;
-        model.localPosition -= middle;
+        Shown.transform.localRotation = MathEx.FromEulerDegrees(0, 0, 70);
+        _turnAbout = (min + max) / 2;
+        KeepMiddleOnAnchor(Shown.transform);
+    }
+
+    /// <summary>Puts the model's middle on the anchor, at its present turn and scale (a pinch scales about it).</summary>
+    private void KeepMiddleOnAnchor(Transform model)
+    {
+        if (_turnAbout is not { } middle) return;
+        model.localPosition = -Vector3.Transform(middle * model.localScale, model.localRotation);
     }
 
     public void ShowHook(HookID hookID)
@@ -193,6 +202,7 @@ public sealed class PreviewController : Component, IPreviewController
         float factor = distance / _initialFingersDistance;
         if (!float.IsFinite(factor)) return;
         model.transform.localScale = Clamp(_initialScale * factor);
+        KeepMiddleOnAnchor(model.transform);
     }
 
     private Vector3 Clamp(Vector3 s) => new(Math.Clamp(s.X, _minScale, _maxScale), Math.Clamp(s.Y, _minScale, _maxScale), Math.Clamp(s.Z, _minScale, _maxScale));
