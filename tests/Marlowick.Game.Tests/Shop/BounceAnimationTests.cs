@@ -23,15 +23,22 @@ public sealed class BounceAnimationTests
         public int GetHashCode(float v) => 0;
     }
 
-    [Fact]
-    public void On_the_game_clock_each_step_reaches_its_squash_when_its_time_is_up()
+    /// <summary>A button of the given scale, bouncing from the next frame on.</summary>
+    private static (HeadlessHost Host, GameObject Button, BounceAnimation Bounce) Started(Vector3 scale)
     {
         var host = new HeadlessHost();
         var go = new GameObject("Button");
-        go.transform.localScale = new Vector3(2, 4, 3);
+        go.transform.localScale = scale;
         var bounce = go.AddComponent<BounceAnimation>();
         host.Step();
         bounce.StartAnimation();
+        return (host, go, bounce);
+    }
+
+    [Fact]
+    public void On_the_game_clock_each_step_reaches_its_squash_when_its_time_is_up()
+    {
+        var (host, go, bounce) = Started(new Vector3(2, 4, 3));
         double start = Time.timeAsDouble;
         var targets = new[] { (1.2f, 0.8f), (0.85f, 1.15f), (1.1f, 0.9f), (0.95f, 1.05f), (1f, 1f) }
             .Select(f => new Vector3(2 * f.Item1, 4 * f.Item2, 3)).ToArray();
@@ -59,12 +66,7 @@ public sealed class BounceAnimationTests
     [Fact]
     public void A_restarted_bounce_runs_alone_and_ends_at_the_original_scale()
     {
-        var host = new HeadlessHost();
-        var go = new GameObject("Button");
-        go.transform.localScale = new Vector3(2, 2, 2);
-        var bounce = go.AddComponent<BounceAnimation>();
-        host.Step();
-        bounce.StartAnimation();
+        var (host, go, bounce) = Started(new Vector3(2, 2, 2));
         host.StepFrames(4);
         Assert.True(bounce.AnimationStarted);
         Assert.True(go.transform.localScale.X > 2f && go.transform.localScale.Y < 2f, $"squashed: {go.transform.localScale}");
