@@ -1,7 +1,9 @@
+using Marlowick.Codebase.Fish;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.Windows;
 using Marlowick.Codebase.StaticData.Windows;
+using Marlowick.Codebase.UI.FishPrview;
 using Marlowick.Codebase.UI.Shop;
 using Marlowick.Codebase.UI.Windows;
 using Marlowick.Engine;
@@ -14,7 +16,8 @@ namespace Marlowick.Desktop.Tests.Shop;
 /// <summary>
 /// The shop's windows drawn in a real window on the manual clock, in English, Japanese and Arabic: the item
 /// window of every kind (in use, affordable, locked), the no-money window, the lake carousel of both regions,
-/// the coin window and the shop's list. Screenshots go to $MARLOWICK_SCREENSHOTS/shop (or artifacts/screens/shop).
+/// the coin window, the shop's list and a fish's details with its baits. Screenshots go to
+/// $MARLOWICK_SCREENSHOTS/shop (or artifacts/screens/shop).
 /// </summary>
 [Collection(GameRunCollection.Name)]
 public sealed class ShopWindowShots
@@ -31,7 +34,7 @@ public sealed class ShopWindowShots
         var run = new ShopWindowRun("shop");
         // A coarse step: the windows have opened (their pop lasts 0.3 s) within a few drawn frames.
         run.Run("Marlowick shop windows", 1.0 / 20, Script);
-        Assert.Equal(Languages.Length * 14, run.Shots.Count);
+        Assert.Equal(Languages.Length * 15, run.Shots.Count);
         return;
 
         IEnumerable<int> Script()
@@ -100,6 +103,12 @@ public sealed class ShopWindowShots
                 for (int i = 0; i < Opened; i++) yield return 0;
                 Shot(Name("wait"));
                 PlayRunner.OpenWindows().Single().CloseWindow();
+
+                saved.FishIdForPreview = FishID.Perch;
+                windows.Open(WindowId.FishPreview);
+                for (int i = 0; i < Opened; i++) yield return 0;
+                Shot(Name("fish-preview"));
+                PlayRunner.OpenWindows().OfType<FishPreviewWindow>().Single().OnBtnCloseClick();
                 yield return 0;
                 yield return 0;
             }
