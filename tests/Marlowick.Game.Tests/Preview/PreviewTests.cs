@@ -60,6 +60,24 @@ public sealed class PreviewTests : IDisposable
         Assert.Equal(top - step, c._centerSpawn.localPosition.Y, 4);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Pushing_right_swings_the_right_end_away_from_the_preview_camera_and_left_brings_it_near(float push)
+    {
+        var c = Controller();
+        c.ShowFish(FishID.Carp);
+        _shop.Game.Step();
+        var eye = c.GetComponentInChildren<Camera>(true)!.transform;
+        for (int i = 0; i < 6; i++) c.OnJoystickMove(new Vector2(push, 0));
+        float yaw = MathEx.DeltaAngle(0, MathEx.ToEulerDegrees(c._centerSpawn!.localRotation).Y);
+        Assert.Equal(-MathF.Sign(push), MathF.Sign(yaw));
+        // Seen through the preview's camera, the anchor's right-hand side goes away (right push) or comes near.
+        float away = Vector3.Dot(Vector3.Transform(Vector3.UnitX, c._centerSpawn.rotation), eye.forward);
+        Assert.Equal(MathF.Sign(push), MathF.Sign(away));
+        Assert.True(Vector3.Dot(eye.right, c._centerSpawn.parent!.right) > 0.99f, "the camera looks at the anchor from the front");
+    }
+
     [Fact]
     public void The_joystick_does_nothing_without_a_model()
     {
