@@ -18,7 +18,7 @@ namespace Marlowick.Desktop.Tests.Shop;
 
 /// <summary>
 /// The tackle box and the 3D preview drawn in a real window on the manual clock: the lid half way up, the open
-/// box with the chosen line, bobber and rod in it, a tapped compartment's rim, the item window with a turning
+/// box with the chosen line, bobber and rod in it, the attention flash, a tapped compartment's rim, the item window with a turning
 /// rod and then a pinched one, the fish preview, and a fish before and after a push to the right.
 /// Screenshots go to $MARLOWICK_SCREENSHOTS/shop-box (or artifacts/screens/shop-box).
 /// </summary>
@@ -30,7 +30,7 @@ public sealed class ShopBoxShots
     {
         var run = new ShopWindowRun("shop-box");
         run.Run("Marlowick tackle box", 1.0 / 60, Script);
-        Assert.Equal(7, run.Shots.Count);
+        Assert.Equal(8, run.Shots.Count);
         return;
 
         IEnumerable<int> Script()
@@ -47,8 +47,14 @@ public sealed class ShopBoxShots
             var shop = PlayRunner.OpenWindows().OfType<ShopWindow>().Single();
             var camera = shop.GetComponent<ShopBoxButtonEvent>()!._uiCamera!;
 
-            // Past the attention flash, a tap on the bobber rims it for 0.2 s, then its item window opens.
-            foreach (var f in Frames(100)) yield return f;
+            // The attention flash rims the models one after another.
+            int waited = 0;
+            for (; waited < 60 && MeshOutline.DrawsFor(camera.cullingMask).Count == 0; waited++) yield return 0;
+            if (waited == 60) run.Problems.Add("the attention flash rimmed nothing");
+            yield return 0;
+            run.Shot("box-attention-flash");
+            // Past the flash, a tap on the bobber rims it for 0.2 s, then its item window opens.
+            foreach (var f in Frames(90)) yield return f;
             if (MeshOutline.DrawsFor(camera.cullingMask).Count != 0) run.Problems.Add("a rim is left on after the attention flash");
             shop._buttonBobber!.Click();
             yield return 0;
