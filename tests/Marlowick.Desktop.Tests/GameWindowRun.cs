@@ -22,6 +22,9 @@ internal sealed class GameWindowRun
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>Game time a drawn frame stands for.</summary>
+    public double FrameSeconds { get; init; } = WindowClock.FrameSeconds;
+
     /// <summary>Draw the scene on every Nth frame only; captured and saved frames are always drawn.</summary>
     public int DrawEvery { get; init; } = 1;
 
@@ -45,7 +48,7 @@ internal sealed class GameWindowRun
                 Title = title,
                 RealInput = false,
                 PauseOnFocusLoss = false,
-                FixedFrameSeconds = WindowClock.FrameSeconds,
+                FixedFrameSeconds = FrameSeconds,
                 DrawEvery = DrawEvery,
                 Frames = frames,
                 OnFrame = f =>

@@ -1,4 +1,3 @@
-using Marlowick.Codebase.Infrastructure.Content;
 using Marlowick.Engine;
 using Marlowick.Engine.RaylibBackend;
 using static Marlowick.Desktop.Tests.GameWindowChecks;
@@ -13,7 +12,7 @@ namespace Marlowick.Desktop.Tests.Shop;
 internal sealed class ShopWindowRun
 {
     private readonly string _folder;
-    private HostFrame? _frame;
+    private GameWindowRun? _run;
 
     public ShopWindowRun(string folder) => _folder = ScreenshotFolders.For(folder);
 
@@ -24,13 +23,13 @@ internal sealed class ShopWindowRun
     public string Shot(string name)
     {
         var path = Path.Combine(_folder, name + ".png");
-        _frame!.SaveScreenshot(path);
+        _run!.Frame.SaveScreenshot(path);
         Shots.Add(path);
         return path;
     }
 
     /// <summary>What the frame being drawn shows, read back from the window.</summary>
-    public FrameCapture Capture() => _frame!.Capture();
+    public FrameCapture Capture() => _run!.Frame.Capture();
 
     /// <summary>
     /// Runs the script with <paramref name="frameSeconds"/> of game time per drawn frame, at most
@@ -39,49 +38,22 @@ internal sealed class ShopWindowRun
     /// </summary>
     public void Run(string title, double frameSeconds, Func<IEnumerable<int>> script, int frames = 6000)
     {
-        var data = Directory.CreateTempSubdirectory("marlowick-shop-").FullName;
         var errors = new List<string>();
         Action<LogEntry> sink = e =>
         {
             if (e.Level == LogLevel.Error) errors.Add(e.Message);
         };
         Debug.AddSink(sink);
-        IEnumerator<int>? steps = null;
-        bool finished = false;
+        _run = new GameWindowRun("shop") { FrameSeconds = frameSeconds };
         try
         {
-            RaylibHost.Run(new RaylibHostOptions
-            {
-                Width = 540,
-                Height = 960,
-                Title = title,
-                RealInput = false,
-                PauseOnFocusLoss = false,
-                FixedFrameSeconds = frameSeconds,
-                Frames = frames,
-                OnFrame = f =>
-                {
-                    _frame = f;
-                    steps ??= script().GetEnumerator();
-                    if (!steps.MoveNext())
-                    {
-                        finished = true;
-                        f.Stop();
-                    }
-                },
-            }, () =>
-            {
-                Device.PersistentDataPath = data;
-                GameSetup.Boot();
-            });
+            _run.Run(title, frames, () => script().Select(_ => (object?)null));
         }
         finally
         {
             Debug.RemoveSink(sink);
-            AudioBackend.Current = null;
-            Directory.Delete(data, true);
+            _run = null;
         }
-        Assert.True(finished, "the script did not finish");
         Assert.Empty(errors);
         Assert.Empty(Problems);
         foreach (var shot in Shots) AssertRealFrame(shot);
