@@ -89,13 +89,19 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private int RoomId => (int)this.GetPrimaryKeyLong();
 
+    /// <summary>
+    /// A room's random generator: with a seed, the same for that room in every run (HashCode.Combine would
+    /// differ from one process to the next), so a seeded server replays its matches.
+    /// </summary>
+    internal static Random RoomRandom(int? seed, int roomId) => seed is { } s ? new Random(unchecked(s * 7919 + roomId)) : new Random();
+
     public async Task<bool> Join(int userId, IPlayerObserver observer)
     {
         if (_room == null)
         {
             // Only a placement opens the room; a late leave or request of a finished room finds no room here.
             var bots = await GrainFactory.GetGrain<IMatchmakerGrain>(0).TakeBotIds(RoomId);
-            var random = _settings.Seed is { } seed ? new Random(HashCode.Combine(seed, RoomId)) : new Random();
+            var random = RoomRandom(_settings.Seed, RoomId);
             _room = new Room(RoomId, _settings.Room, _catalogue, _time, random, bots);
             var period = TimeSpan.FromMilliseconds(_settings.TickMilliseconds);
             _timer = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions { DueTime = period, Period = period });

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.States;
 using Marlowick.Codebase.Logic;
+using Marlowick.Codebase.UI.ChampionShip;
 using Marlowick.Codebase.UI.Elements;
 using Marlowick.Codebase.UI.Windows;
 using Marlowick.Engine;
@@ -184,6 +185,8 @@ public sealed class PlayRunner
             {
                 double end = Time.unscaledTimeAsDouble + step.Seconds;
                 double nextPress = double.NegativeInfinity;
+                double quietSince = Time.unscaledTimeAsDouble;
+                int lastShown = -1;
                 while (!OpenWindows().Any(w => WindowMatches(w, step.Text)))
                 {
                     if (Time.unscaledTimeAsDouble >= end - 1e-9)
@@ -192,13 +195,34 @@ public sealed class PlayRunner
                         yield break;
                     }
                     var main = EngineObject.FindObjectOfType<MainButton>();
+                    // Nothing nibbles at all in the championship: the fish does not take this bait, so try the next one.
+                    // (The gauge at rest may show its lowest step: a nibble is a change of the reading.)
+                    var baitButton = InChampionship() ? FindButton("BaitButton").Button as Button : null;
+                    int shown = BiteShown();
+                    if (baitButton == null || shown != lastShown || main == null || ShowsCast(main)) quietSince = Time.unscaledTimeAsDouble;
+                    lastShown = shown;
+                    if (baitButton != null && Time.unscaledTimeAsDouble - quietSince >= BaitTrySeconds && Time.unscaledTimeAsDouble >= nextPress)
+                    {
+                        quietSince = Time.unscaledTimeAsDouble;
+                        nextPress = Time.unscaledTimeAsDouble + PressGapSeconds;
+                        foreach (var frame in NextChampionshipBait(baitButton)) yield return frame;
+                        continue;
+                    }
                     Button? press = null;
                     if (Time.unscaledTimeAsDouble >= nextPress)
                     {
                         // A bonus barrel is declined, as by an angler who fishes on rather than watch its video.
                         var barrel = OpenWindows().OfType<CatchedADSInfoWindow>().FirstOrDefault();
-                        if (barrel?._buttonFree is { } decline) press = Pressable(decline) ? decline : null;
-                        else if (main?._button != null && main.CanBePressed() && (ShowsCast(main) || BiteShown() >= StrongBite)) press = main._button;
+                        if (barrel?._buttonFree is { } decline)
+                        {
+                            press = Pressable(decline) ? decline : null;
+                            if (press != null) _log.WriteLine("play: declining the barrel");
+                        }
+                        else if (main?._button != null && main.CanBePressed() && (ShowsCast(main) || shown >= StrongBite))
+                        {
+                            press = main._button;
+                            _log.WriteLine(ShowsCast(main) ? "play: tap to cast" : $"play: strike at a bite of {shown}");
+                        }
                     }
                     if (press != null)
                     {
@@ -299,6 +323,41 @@ public sealed class PlayRunner
 
     /// <summary>The lake's main button takes no second press within two seconds: a fishing player waits a little longer.</summary>
     public const double PressGapSeconds = 2.2;
+
+    /// <summary>In the championship a fish that takes the bait nibbles within about 13 s of the cast: longer quiet means the wrong bait.</summary>
+    public const double BaitTrySeconds = 15;
+
+    /// <summary>Opens the championship's bait picker and takes the bait after the one in use (the first after the last).</summary>
+    private IEnumerable<bool> NextChampionshipBait(Button baitButton)
+    {
+        foreach (var frame in Tap(baitButton)) yield return frame;
+        double end = Time.unscaledTimeAsDouble + 3;
+        ChampionShipSelectBaitWindow? picker;
+        while ((picker = OpenWindows().OfType<ChampionShipSelectBaitWindow>().FirstOrDefault()) == null || picker.Items.Count == 0)
+        {
+            if (Time.unscaledTimeAsDouble >= end) yield break;
+            yield return true;
+        }
+        int current = picker.Items.ToList().FindIndex(i => i.IsSelected);
+        var next = picker.Items[(current + 1) % picker.Items.Count];
+        _log.WriteLine($"play: nothing nibbles for {BaitTrySeconds} s: trying the bait {next.GetBaitID()}");
+        // The list may still be coming in: wait until the item can be pressed where it shows.
+        while (next._button == null || !Pressable(next._button))
+        {
+            if (Time.unscaledTimeAsDouble >= end) yield break;
+            yield return true;
+        }
+        foreach (var frame in Tap(next._button)) yield return frame;
+    }
+
+    private static IEnumerable<bool> Tap(Selectable button)
+    {
+        var at = EventSystem.ScreenCenterOf((RectTransform)button.transform);
+        Input.Feed.Pointer(at, true);
+        yield return true;
+        Input.Feed.Pointer(at, false);
+        yield return true;
+    }
 
     /// <summary>The bite gauge over the main button as a player reads it: 0 while it shows nothing, else 1 to 12.</summary>
     public static int BiteShown()

@@ -209,7 +209,8 @@ public sealed class PlayScriptTests : IDisposable
             ("play: window open: ChampionShipFishInformationWindow", "reel"),
             ("Championship: start with", "start"),
             ("Championship: catch of", "catch"),
-            ("BobberUpDown:True PlayerMySelf", "strike"),
+            ("play: strike at a bite", "strike"),
+            ("play: nothing nibbles", "next bait"),
             ("Championship: finish", "finish"),
             ("play: window open: ChampionShipRecordsWindow", "results"),
             ("play: window open: ChampionShipNoWinnerWindow", "no winner"),
@@ -224,11 +225,12 @@ public sealed class PlayScriptTests : IDisposable
     public async Task The_championship_script_plays_a_match_on_the_embedded_server_and_the_coins_follow_its_result()
     {
         NewGameWithCoins(_ => 500);
-        // The embedded server keeps real time: a short room at twice the speed keeps the run short. The match is
-        // long enough for every seat's first strong bite (a pause, at most ten seconds of small nibbles, then
-        // the strong ones).
+        // The embedded server keeps real time: a short room at twice the speed keeps the run short. The server's
+        // seed 3 draws a perch, which does not take the bread a match starts with: after 15 quiet seconds the
+        // script tries the next bait, worm, and the match lasts long enough for its first strong bite after
+        // that (a pause, at most ten seconds of small nibbles, then the strong ones).
         var server = Path.Combine(_dir, "server.json");
-        File.WriteAllText(server, "{ \"gatherSeconds\": 2, \"revealSeconds\": 2, \"matchSeconds\": 30, \"timeScale\": 2, \"seed\": 7 }");
+        File.WriteAllText(server, "{ \"gatherSeconds\": 2, \"revealSeconds\": 2, \"matchSeconds\": 56, \"timeScale\": 2, \"seed\": 3 }");
         WriteSettings(("SERVER_PORT", FreePort().ToString(CultureInfo.InvariantCulture)), (EmbeddedServerService.SettingsFileSetting, server));
         (int Code, string Out, string Err) run;
         try
@@ -245,15 +247,17 @@ public sealed class PlayScriptTests : IDisposable
         Assert.Contains("Starting the championship server in this process", output);
 
         var steps = MatchSteps(output);
-        var order = steps.Where(s => s is not ("catch" or "strike")).Distinct().ToList();
+        var order = steps.Where(s => s is not ("catch" or "strike" or "next bait")).Distinct().ToList();
         bool nobody = output.Contains("Championship: finish, no winner", StringComparison.Ordinal);
         Assert.Equal(new[] { "lake", "connection", "joined", "countdown", "set_fish_id", "reel", "start", "finish", nobody ? "no winner" : "results" },
             order.Take(9));
         Assert.Equal("lake", steps.Last());
         // Every catch and every strike of the own line falls within the match, and the script did strike.
         int start = steps.IndexOf("start"), finish = steps.IndexOf("finish");
-        Assert.All(steps.Select((s, i) => (s, i)).Where(x => x.s is "catch" or "strike"), x => Assert.InRange(x.i, start, finish));
-        Assert.Contains("strike", steps);
+        Assert.All(steps.Select((s, i) => (s, i)).Where(x => x.s is "catch" or "strike" or "next bait"), x => Assert.InRange(x.i, start, finish));
+        Assert.Contains("Championship: set_fish_id Perch", output);
+        Assert.Contains("play: nothing nibbles for 15 s: trying the bait Worm", output);
+        Assert.InRange(steps.IndexOf("next bait"), start, steps.IndexOf("strike"));
 
         bool won = output.Split('\n').Any(l => l.StartsWith("Championship: finish, first user", StringComparison.Ordinal) && l.TrimEnd().EndsWith("(you)", StringComparison.Ordinal));
         Assert.Contains($"coinsCount: {(won ? 1000 : 400)}\n", Dump());
