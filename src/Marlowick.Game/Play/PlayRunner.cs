@@ -224,16 +224,14 @@ public sealed class PlayRunner
                             _log.WriteLine(ShowsCast(main) ? "play: tap to cast" : $"play: strike at a bite of {shown}");
                         }
                     }
-                    if (press != null)
+                    if (press == null)
                     {
-                        // A strike or a cast, as a player taps them; the game takes no second tap at once.
-                        nextPress = Time.unscaledTimeAsDouble + PressGapSeconds;
-                        var at = EventSystem.ScreenCenterOf((RectTransform)press.transform);
-                        Input.Feed.Pointer(at, true);
                         yield return true;
-                        Input.Feed.Pointer(at, false);
+                        continue;
                     }
-                    yield return true;
+                    // A strike or a cast, as a player taps them; the game takes no second tap at once.
+                    nextPress = Time.unscaledTimeAsDouble + PressGapSeconds;
+                    foreach (var frame in Tap(press)) yield return frame;
                 }
                 break;
             }
