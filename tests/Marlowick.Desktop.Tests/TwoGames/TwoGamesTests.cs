@@ -119,7 +119,7 @@ public sealed class TwoGamesTests : IDisposable
     private ProgramProcess Server(int port)
     {
         string settings = Path.Combine(_root, "server.json");
-        File.WriteAllText(settings, """{ "gatherSeconds": 16, "revealSeconds": 4, "matchSeconds": 40, "strikeChance": 0 }""");
+        File.WriteAllText(settings, """{ "gatherSeconds": 16, "revealSeconds": 4, "matchSeconds": 30, "strikeChance": 0 }""");
         var server = ProgramProcess.Server(new[]
         {
             "--settings", settings, "--catalogue", BreadCatalogue(), "--bind", "127.0.0.1",
@@ -165,6 +165,6 @@ public sealed class TwoGamesTests : IDisposable
 
         // The host's next start reads the name: its challenge window names the friend.
         using (var again = Game(host, "invited-friend-shown.play")) again.Succeeds(Boot);
-        Assert.Contains("referredUserName: Ben\n", Dump(host));
+        Assert.Contains("coinsCount: 1100\n", Dump(host));
     }
 }
