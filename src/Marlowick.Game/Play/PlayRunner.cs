@@ -216,13 +216,13 @@ public sealed class PlayRunner
     }
 
     /// <summary>A championship match runs, the own bobber is in the water and its last nibble would land the fish.</summary>
-    public static bool ChampionShipNibbleToLand()
-    {
-        var loop = EngineObject.FindObjectOfType<GameBootstrapper>()?.Game?._stateMachine.ActiveState as ChampionShipLoopState;
-        if (loop is not { IsTournireStarted: true, IsBobberUp: false }) return false;
-        var me = Codebase.Infrastructure.Services.AllServices.Container.Single<Codebase.Infrastructure.Factory.IGameFactory>()?.GetPlayerMySelf();
-        return me != null && !me.isFishOnHook() && me.GetForceNibble() > Codebase.ChampionShip.ChampionShipPlayer.CatchForce;
-    }
+    public static bool ChampionShipNibbleToLand() =>
+        ChampionShipNibbleToLand(EngineObject.FindObjectOfType<GameBootstrapper>()?.Game?._stateMachine.ActiveState as ChampionShipLoopState,
+            Codebase.Infrastructure.Services.AllServices.Container.Single<Codebase.Infrastructure.Factory.IGameFactory>()?.GetPlayerMySelf());
+
+    public static bool ChampionShipNibbleToLand(ChampionShipLoopState? loop, Codebase.ChampionShip.ChampionShipPlayer? me) =>
+        loop is { IsTournireStarted: true, IsBobberUp: false } && me != null && !me.isFishOnHook()
+        && me.GetForceNibble() > Codebase.ChampionShip.ChampionShipPlayer.CatchForce;
 
     private void Fail(PlayStep? step, string why)
     {
