@@ -127,9 +127,19 @@ public static class Program
         {
             PrepareDevice(o);
             GameSetup.Boot();
+            var pace = o.RealTime ? System.Diagnostics.Stopwatch.StartNew() : null;
+            double stepped = 0;
             for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
             {
-                host.Step();
+                if (pace == null) host.Step();
+                else
+                {
+                    // A frame at most as often as a window would draw one, each as long as the time that passed.
+                    double now;
+                    while ((now = pace.Elapsed.TotalSeconds) - stepped < HeadlessHost.FrameSeconds) Thread.Sleep(1);
+                    host.Step(now - stepped);
+                    stepped = now;
+                }
                 play?.AfterFrame();
                 if (play is { Finished: true } || Application.QuitRequested) break;
             }

@@ -10,13 +10,14 @@ using Marlowick.Tests.Shared;
 namespace Marlowick.Desktop.Tests.TwoGames;
 
 /// <summary>
-/// Two games on one machine, each a process of the real program with its own data folder, sharing one
-/// invitation database and one championship server started as a process of its own. The games run in windows
-/// on the system clock, as a player's do, so that their waits and the server's clock pass alike; every wait is
-/// bounded. The scripts are the ones in docs/scripts; the screenshots land in artifacts/screens/two-games.
+/// The real program as processes of its own against a championship server started as a process of its own:
+/// one game headless, and two games on one machine, each with its own data folder, sharing one invitation
+/// database. The games run on the system clock (windows as a player's do, headless with --real-time), so that
+/// their waits and the server's clock pass alike; every wait is bounded. The scripts are the ones in
+/// docs/scripts; the screenshots land in artifacts/screens/two-games.
 /// </summary>
 [Collection(GameRunCollection.Name)]
-public sealed class TwoGamesTests : IDisposable
+public sealed class SeparateProcessTests : IDisposable
 {
     private static readonly TimeSpan Boot = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan Match = TimeSpan.FromSeconds(180);
@@ -113,27 +114,54 @@ public sealed class TwoGamesTests : IDisposable
     }
 
     /// <summary>
-    /// The server for the test on a free loopback port: twice as fast as life, a short gathering (the guest joins
-    /// from the invitation within it), a short match, and bots that never strike, so that only the host lands fish.
+    /// The server for the test on a free loopback port, faster than life: a short gathering (a second game joins
+    /// from the invitation within it), a short match, and bots that never strike, so that only the games land fish.
     /// </summary>
-    private ProgramProcess Server(int port)
+    private ProgramProcess Server(int port, int gatherSeconds, int timeScale)
     {
         string settings = Path.Combine(_root, "server.json");
-        File.WriteAllText(settings, """{ "gatherSeconds": 16, "revealSeconds": 4, "matchSeconds": 30, "strikeChance": 0 }""");
+        File.WriteAllText(settings, $$"""{ "gatherSeconds": {{gatherSeconds}}, "revealSeconds": 4, "matchSeconds": 30, "strikeChance": 0 }""");
         var server = ProgramProcess.Server(new[]
         {
             "--settings", settings, "--catalogue", BreadCatalogue(), "--bind", "127.0.0.1",
-            "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--silo-port", "0", "--gateway-port", "0", "--time-scale", "2",
+            "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--silo-port", "0", "--gateway-port", "0",
+            "--time-scale", timeScale.ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
         Assert.True(server.WaitForOutput("server listening on", Boot), server.Output);
         return server;
+    }
+
+    [Fact]
+    public void A_headless_game_plays_a_championship_on_a_separate_server_from_its_lake_to_the_result()
+    {
+        int port = ProgramProcess.FreePort();
+        using var server = Server(port, gatherSeconds: 4, timeScale: 4);
+        string folder = DataFolder("Cleo", HostId, port);
+        var run = Game(folder, "championship-on-server.play", "--headless", "--real-time");
+        using (run) run.Succeeds(Match);
+        // Alone with bots that never strike, the one fish landed wins: the entry back and the prize.
+        Assert.Contains("coinsCount: 1000\n", Dump(folder));
+        // The order of a match, as the log tells it.
+        var log = run.Out.Split('\n');
+        int at = 0;
+        foreach (var step in new[]
+        {
+            "State: LoadChampionShipState", "State: ChampionShipLoopState", "[game server] placed in room", "[game server] response user_join",
+            "[game server] response set_fish_id", "[game server] response start_game", "[game server] send ExtensionRequest: request usNibbleCatch",
+            "[game server] response finish_game", "[game server] disconnected", "State: LoadLevelState (Level_Europe_1)",
+        })
+        {
+            int found = Array.FindIndex(log, at, l => l.StartsWith(step, StringComparison.Ordinal));
+            Assert.True(found >= 0, $"\"{step}\" is not in the log after line {at}\n{run.Out}");
+            at = found + 1;
+        }
     }
 
     [WindowFact]
     public void Two_games_invite_each_other_play_one_room_and_the_referral_comes_back()
     {
         int port = ProgramProcess.FreePort();
-        using var server = Server(port);
+        using var server = Server(port, gatherSeconds: 16, timeScale: 2);
         string host = DataFolder("Ann", HostId, port);
         string guest = DataFolder("Ben", GuestId, port);
         // An earlier championship left a name: a watch's first value is silent, a new one invites.
