@@ -152,6 +152,8 @@ public static class RaylibHost
         (KeyboardKey.Right, KeyCode.RightArrow),
         (KeyboardKey.Up, KeyCode.UpArrow),
         (KeyboardKey.Down, KeyCode.DownArrow),
+        (KeyboardKey.LeftControl, KeyCode.LeftControl),
+        (KeyboardKey.RightControl, KeyCode.RightControl),
     };
 
     /// <summary>Opens the window, resets the engine, calls <paramref name="boot"/> and runs frames; 0 when done.</summary>

@@ -29,67 +29,26 @@ public sealed class InterfaceWindowTests
 {
     private static string ShotFolder => ScreenshotFolders.For("interface");
 
-    /// <summary>
-    /// Runs the real game in a window of the given size and steps <paramref name="script"/> once per drawn
-    /// frame (each yield waits for the next frame); the run ends with the script.
-    /// </summary>
+    private static GameWindowRun? _run;
+
+    /// <summary>Runs the real game in a window of the given size and steps <paramref name="script"/> once per drawn frame.</summary>
     private static void RunGame(int width, int height, Func<IEnumerable<object?>> script, int maxFrames = 1500)
     {
-        var data = Directory.CreateTempSubdirectory("marlowick-ui-").FullName;
+        _run = new GameWindowRun("ui") { Width = width, Height = height, DrawEvery = WindowClock.DrawEvery };
         try
         {
-            IEnumerator<object?>? steps = null;
-            bool finished = false;
-            RaylibHost.Run(new RaylibHostOptions
-            {
-                Width = width,
-                Height = height,
-                Title = "Marlowick interface test",
-                RealInput = false,
-                PauseOnFocusLoss = false,
-                FixedFrameSeconds = WindowClock.FrameSeconds,
-                DrawEvery = WindowClock.DrawEvery,
-                Frames = maxFrames,
-                OnFrame = f =>
-                {
-                    _frame = f;
-                    steps ??= script().GetEnumerator();
-                    if (!steps.MoveNext())
-                    {
-                        finished = true;
-                        f.Stop();
-                    }
-                },
-            }, () =>
-            {
-                Device.PersistentDataPath = data;
-                GameSetup.Boot();
-            });
-            Assert.True(finished, $"The script did not finish within {maxFrames} frames.");
+            _run.Run("Marlowick interface test", maxFrames, script);
         }
         finally
         {
-            _frame = null;
-            AudioBackend.Current = null;
-            Directory.Delete(data, true);
+            _run = null;
         }
     }
-
-    private static HostFrame? _frame;
 
     /// <summary>The frame being drawn while a script runs.</summary>
-    private static HostFrame Frame => _frame ?? throw new InvalidOperationException("No frame is being drawn.");
+    private static HostFrame Frame => _run?.Frame ?? throw new InvalidOperationException("No frame is being drawn.");
 
-    /// <summary>Waits until the lake is up, the fishing loop runs and the loading curtain has gone.</summary>
-    private static IEnumerable<object?> UntilFishing()
-    {
-        while (true)
-        {
-            var boot = EngineObject.FindObjectOfType<GameBootstrapper>();
-            if (boot?.Game?._stateMachine.ActiveState is GameLoopState && EngineObject.FindObjectOfType<LoadingCurtain>() == null) yield break;
-            yield return null;
-        }
-    }
+    private static IEnumerable<object?> UntilFishing() => GameWindowRun.UntilFishing();
 
     private static List<WindowBase> OpenWindows() => EngineObject.FindObjectsOfType<WindowBase>().Where(w => !w.IsClosed).ToList();
 

@@ -13,12 +13,14 @@ internal sealed unsafe class WorldRenderer
 
     private readonly GpuResources _gpu;
     private readonly ShaderPrograms _programs;
+    private readonly OutlinePass _outlines;
     private long _pass;
 
     public WorldRenderer(GpuResources gpu, ShaderPrograms programs)
     {
         _gpu = gpu;
         _programs = programs;
+        _outlines = new OutlinePass(gpu, programs);
     }
 
     public int DrawCalls { get; private set; }
@@ -81,6 +83,7 @@ internal sealed unsafe class WorldRenderer
         try
         {
             DrawScene(camera, pos, view * projection, settings);
+            _outlines.Draw(camera, width, height);
         }
         finally
         {

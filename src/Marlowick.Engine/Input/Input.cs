@@ -36,6 +36,8 @@ public enum KeyCode
     RightArrow,
     UpArrow,
     DownArrow,
+    LeftControl,
+    RightControl,
 }
 
 /// <summary>Touch, keys and accelerometer as the game reads them, fed each frame by the host or a test.</summary>
@@ -129,6 +131,7 @@ internal sealed class InputState
     public bool PointerDown;
     public bool PointerUp;
     public float Scroll;
+    public readonly DesktopPinch Pinch = new();
     private Vector2 _lastPointer;
 
     public void BeginFrame(ScreenState screen)
@@ -161,6 +164,7 @@ internal sealed class InputState
             Touches.Add(new Touch { fingerId = 0, position = PointerPosition, deltaPosition = PointerDown ? Vector2.Zero : PointerPosition - _lastPointer, phase = phase });
         }
         Touches.AddRange(Feed.ExtraTouches);
+        Pinch.Apply(this, pressed, Feed.ExtraTouches.Count > 0);
         Feed.ExtraTouches.Clear();
         PointerHeld = pressed;
         _lastPointer = PointerPosition;

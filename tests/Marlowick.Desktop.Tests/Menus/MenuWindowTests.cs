@@ -28,58 +28,22 @@ namespace Marlowick.Desktop.Tests.Menus;
 public sealed class MenuWindowTests
 {
     private static string Folder => ScreenshotFolders.For("menus");
-    private static HostFrame? _frame;
+    private static GameWindowRun? _run;
 
     private static void Run(Func<IEnumerable<object?>> script, int maxFrames = 1500)
     {
-        var data = Directory.CreateTempSubdirectory("marlowick-menus-").FullName;
+        _run = new GameWindowRun("menus");
         try
         {
-            IEnumerator<object?>? steps = null;
-            bool finished = false;
-            RaylibHost.Run(new RaylibHostOptions
-            {
-                Width = 540,
-                Height = 960,
-                Title = "Marlowick menu test",
-                RealInput = false,
-                PauseOnFocusLoss = false,
-                Frames = maxFrames,
-                FixedFrameSeconds = 1.0 / 60,
-                OnFrame = f =>
-                {
-                    _frame = f;
-                    steps ??= script().GetEnumerator();
-                    if (!steps.MoveNext())
-                    {
-                        finished = true;
-                        f.Stop();
-                    }
-                },
-            }, () =>
-            {
-                Device.PersistentDataPath = data;
-                GameSetup.Boot();
-            });
-            Assert.True(finished, $"The script did not finish within {maxFrames} frames.");
+            _run.Run("Marlowick menu test", maxFrames, script);
         }
         finally
         {
-            _frame = null;
-            AudioBackend.Current = null;
-            Directory.Delete(data, true);
+            _run = null;
         }
     }
 
-    private static IEnumerable<object?> UntilFishing()
-    {
-        while (true)
-        {
-            var boot = EngineObject.FindObjectOfType<GameBootstrapper>();
-            if (boot?.Game?._stateMachine.ActiveState is GameLoopState && EngineObject.FindObjectOfType<LoadingCurtain>() == null) yield break;
-            yield return null;
-        }
-    }
+    private static IEnumerable<object?> UntilFishing() => GameWindowRun.UntilFishing();
 
     private static IEnumerable<object?> Frames(int n)
     {
@@ -89,7 +53,7 @@ public sealed class MenuWindowTests
     private static string Shot(string name)
     {
         var path = Path.Combine(Folder, name + ".png");
-        _frame!.SaveScreenshot(path);
+        _run!.Frame.SaveScreenshot(path);
         return path;
     }
 

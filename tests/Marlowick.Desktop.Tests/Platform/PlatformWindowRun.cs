@@ -1,10 +1,4 @@
-using Marlowick.Codebase.Infrastructure;
-using Marlowick.Codebase.Infrastructure.Content;
 using Marlowick.Codebase.Infrastructure.Platform;
-using Marlowick.Codebase.Infrastructure.States;
-using Marlowick.Codebase.Logic;
-using Marlowick.Engine;
-using Marlowick.Engine.RaylibBackend;
 using Marlowick.Platform;
 
 namespace Marlowick.Desktop.Tests.Platform;
@@ -15,72 +9,39 @@ namespace Marlowick.Desktop.Tests.Platform;
 /// </summary>
 internal sealed class PlatformWindowRun
 {
-    private HostFrame? _frame;
+    private readonly GameWindowRun _run;
 
-    public PlatformWindowRun(string name) => DataDir = Directory.CreateTempSubdirectory($"marlowick-{name}-").FullName;
+    public PlatformWindowRun(string name) => _run = new GameWindowRun(name);
 
-    public string DataDir { get; }
+    public string DataDir => _run.DataDir;
     public List<string> Shots { get; } = new();
     public List<string> Problems { get; } = new();
 
     public void Shot(string name)
     {
         var path = Path.Combine(ScreenshotFolders.For("platform"), name + ".png");
-        _frame!.SaveScreenshot(path);
+        _run.Frame.SaveScreenshot(path);
         Shots.Add(path);
     }
 
     /// <summary>
-    /// Runs <paramref name="script"/> for at most <paramref name="frames"/> frames, fails unless it finished, then
-    /// calls <paramref name="check"/> while the data folder is still there; the folder goes afterwards.
+    /// Runs <paramref name="script"/> for at most <paramref name="frames"/> frames with the platform
+    /// <paramref name="options"/> give, fails unless it finished, then calls <paramref name="check"/> while the
+    /// data folder is still there; the folder goes afterwards.
     /// </summary>
     public void Run(string title, int frames, Func<PlatformOptions> options, Func<IEnumerable<object?>> script, Action? check = null)
     {
-        bool finished = false;
-        IEnumerator<object?>? steps = null;
         PlatformSetup.OptionsOverride = options;
         try
         {
-            RaylibHost.Run(new RaylibHostOptions
-            {
-                Width = 540,
-                Height = 960,
-                Title = title,
-                RealInput = false,
-                PauseOnFocusLoss = false,
-                FixedFrameSeconds = 1.0 / 60,
-                Frames = frames,
-                OnFrame = f =>
-                {
-                    _frame = f;
-                    steps ??= script().GetEnumerator();
-                    if (!steps.MoveNext())
-                    {
-                        finished = true;
-                        f.Stop();
-                    }
-                },
-            }, () =>
-            {
-                Device.PersistentDataPath = DataDir;
-                GameSetup.Boot();
-            });
-            Assert.True(finished, "The script did not finish.");
-            check?.Invoke();
+            _run.Run(title, frames, script, check);
         }
         finally
         {
             PlatformSetup.OptionsOverride = null;
-            AudioBackend.Current = null;
-            Directory.Delete(DataDir, true);
         }
     }
 
     /// <summary>Frames until the first lake is being fished and its curtain has gone.</summary>
-    public static IEnumerable<object?> UntilFishing()
-    {
-        while (EngineObject.FindObjectOfType<GameBootstrapper>()?.Game?._stateMachine.ActiveState is not GameLoopState
-               || EngineObject.FindObjectOfType<LoadingCurtain>() != null)
-            yield return null;
-    }
+    public static IEnumerable<object?> UntilFishing() => GameWindowRun.UntilFishing();
 }

@@ -1,13 +1,12 @@
-using Marlowick.Codebase.Data;
-using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Fish;
 using Marlowick.Codebase.Infrastructure.Services.EventBus;
 using Marlowick.Codebase.Infrastructure.Services.PersistentData;
 using Marlowick.Codebase.Infrastructure.Services.Windows;
 using Marlowick.Codebase.StaticData.Windows;
+using Marlowick.Codebase.UI.FishPrview;
 using Marlowick.Codebase.UI.Shop;
 using Marlowick.Codebase.UI.Windows;
 using Marlowick.Engine;
-using Marlowick.Engine.RaylibBackend;
 using Marlowick.Play;
 using Marlowick.Tests.Shared;
 using static Marlowick.Desktop.Tests.GameWindowChecks;
@@ -17,7 +16,8 @@ namespace Marlowick.Desktop.Tests.Shop;
 /// <summary>
 /// The shop's windows drawn in a real window on the manual clock, in English, Japanese and Arabic: the item
 /// window of every kind (in use, affordable, locked), the no-money window, the lake carousel of both regions,
-/// the coin window and the shop's list. Screenshots go to $MARLOWICK_SCREENSHOTS/shop (or artifacts/screens/shop).
+/// the coin window, the shop's list and a fish's details with its baits. Screenshots go to
+/// $MARLOWICK_SCREENSHOTS/shop (or artifacts/screens/shop).
 /// </summary>
 [Collection(GameRunCollection.Name)]
 public sealed class ShopWindowShots
@@ -31,58 +31,10 @@ public sealed class ShopWindowShots
     [WindowFact]
     public void The_shop_windows_are_drawn_in_three_languages()
     {
-        var folder = ScreenshotFolders.For("shop");
-        var shots = new List<string>();
-        var problems = new List<string>();
-        var data = Directory.CreateTempSubdirectory("marlowick-shop-").FullName;
-        var errors = new List<string>();
-        Action<LogEntry> sink = e =>
-        {
-            if (e.Level == LogLevel.Error) errors.Add(e.Message);
-        };
-        Debug.AddSink(sink);
-        IEnumerator<int>? steps = null;
-        HostFrame? frame = null;
-        bool finished = false;
-        try
-        {
-            RaylibHost.Run(new RaylibHostOptions
-            {
-                Width = 540,
-                Height = 960,
-                Title = "Marlowick shop windows",
-                RealInput = false,
-                PauseOnFocusLoss = false,
-                // A coarse step: the windows have opened (their pop lasts 0.3 s) within a few drawn frames.
-                FixedFrameSeconds = 1.0 / 20,
-                Frames = 6000,
-                OnFrame = f =>
-                {
-                    frame = f;
-                    steps ??= Script().GetEnumerator();
-                    if (!steps.MoveNext())
-                    {
-                        finished = true;
-                        f.Stop();
-                    }
-                },
-            }, () =>
-            {
-                Device.PersistentDataPath = data;
-                GameSetup.Boot();
-            });
-        }
-        finally
-        {
-            Debug.RemoveSink(sink);
-            AudioBackend.Current = null;
-            Directory.Delete(data, true);
-        }
-        Assert.True(finished, "the script did not finish");
-        Assert.Empty(errors);
-        Assert.Empty(problems);
-        Assert.Equal(Languages.Length * 14, shots.Count);
-        foreach (var shot in shots) AssertRealFrame(shot);
+        var run = new ShopWindowRun("shop");
+        // A coarse step: the windows have opened (their pop lasts 0.3 s) within a few drawn frames.
+        run.Run("Marlowick shop windows", 1.0 / 20, Script);
+        Assert.Equal(Languages.Length * 15, run.Shots.Count);
         return;
 
         IEnumerable<int> Script()
@@ -96,7 +48,7 @@ public sealed class ShopWindowShots
                 saved.StoredData.languageData.GameLanguage = language;
                 bus.SendEvent(EventID.ChangeLocalization);
                 saved.StoredData.gameData.coinsData.coinsCount = 1000;
-                string Name(string what) => Path.Combine(folder, $"{language}-{what}.png");
+                string Name(string what) => $"{language}-{what}";
 
                 foreach (var kind in new[] { ShopKindItem.FISHROD, ShopKindItem.BOBBER, ShopKindItem.FISHLINE, ShopKindItem.HOOK, ShopKindItem.BAIT })
                 {
@@ -109,11 +61,11 @@ public sealed class ShopWindowShots
                     {
                         w.OnButtonNextClick();
                         for (int i = 0; i < Settle; i++) yield return 0;
-                        if (!w._buttonBuy!.gameObject.activeInHierarchy) problems.Add($"{language}: the second rod shows no Buy button");
+                        if (!w._buttonBuy!.gameObject.activeInHierarchy) run.Problems.Add($"{language}: the second rod shows no Buy button");
                         Shot(Name("item-affordable"));
                         w.OnButtonNextClick();
                         for (int i = 0; i < Settle; i++) yield return 0;
-                        if (!w._iconLock!.activeInHierarchy) problems.Add($"{language}: the third rod is not locked");
+                        if (!w._iconLock!.activeInHierarchy) run.Problems.Add($"{language}: the third rod is not locked");
                         Shot(Name("item-locked"));
                     }
                     w.CloseWindow();
@@ -151,15 +103,17 @@ public sealed class ShopWindowShots
                 for (int i = 0; i < Opened; i++) yield return 0;
                 Shot(Name("wait"));
                 PlayRunner.OpenWindows().Single().CloseWindow();
+
+                saved.FishIdForPreview = FishID.Perch;
+                windows.Open(WindowId.FishPreview);
+                for (int i = 0; i < Opened; i++) yield return 0;
+                Shot(Name("fish-preview"));
+                PlayRunner.OpenWindows().OfType<FishPreviewWindow>().Single().OnBtnCloseClick();
                 yield return 0;
                 yield return 0;
             }
         }
 
-        void Shot(string path)
-        {
-            frame!.SaveScreenshot(path);
-            shots.Add(path);
-        }
+        void Shot(string name) => run.Shot(name);
     }
 }

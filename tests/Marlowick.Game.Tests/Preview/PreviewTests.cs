@@ -60,6 +60,24 @@ public sealed class PreviewTests : IDisposable
         Assert.Equal(top - step, c._centerSpawn.localPosition.Y, 4);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Pushing_right_swings_the_right_end_away_from_the_preview_camera_and_left_brings_it_near(float push)
+    {
+        var c = Controller();
+        c.ShowFish(FishID.Carp);
+        _shop.Game.Step();
+        var eye = c.GetComponentInChildren<Camera>(true)!.transform;
+        for (int i = 0; i < 6; i++) c.OnJoystickMove(new Vector2(push, 0));
+        float yaw = MathEx.DeltaAngle(0, MathEx.ToEulerDegrees(c._centerSpawn!.localRotation).Y);
+        Assert.Equal(-MathF.Sign(push), MathF.Sign(yaw));
+        // Seen through the preview's camera, the anchor's right-hand side goes away (right push) or comes near.
+        float away = Vector3.Dot(Vector3.Transform(Vector3.UnitX, c._centerSpawn.rotation), eye.forward);
+        Assert.Equal(MathF.Sign(push), MathF.Sign(away));
+        Assert.True(Vector3.Dot(eye.right, c._centerSpawn.parent!.right) > 0.99f, "the camera looks at the anchor from the front");
+    }
+
     [Fact]
     public void The_joystick_does_nothing_without_a_model()
     {
@@ -96,6 +114,47 @@ public sealed class PreviewTests : IDisposable
         c.Shown.transform.localScale = new Vector3(5);
         Fingers(400, 400 + end, TouchPhase.Stationary);
         Assert.Equal(new Vector3(5), c.Shown.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData("wheel", 3, 1.5f * 1.331f)]
+    [InlineData("wheel", -3, 1.5f / 1.331f)]
+    [InlineData("wheel", 30, 12f)]
+    [InlineData("ctrl+drag", 50, 1.5f * 1.5f)]
+    [InlineData("ctrl+drag", -25, 1.5f * 0.75f)]
+    [InlineData("ctrl+drag", -90, 1f)]
+    [InlineData("ctrl+drag", 900, 12f)]
+    public void The_desktop_pinches_the_model_by_the_wheel_and_by_ctrl_and_drag(string how, float amount, float expected)
+    {
+        var c = Controller();
+        c.ShowFishingRod(FishingRodID.FishingRod1);
+        c.Shown!.transform.localScale = new Vector3(1.5f);
+        var at = new Vector2(270, 480);
+        if (how == "wheel")
+        {
+            Input.Feed.PointerMove(at);
+            Input.Feed.ScrollBy(amount);
+            _shop.Game.Step(2);
+        }
+        else
+        {
+            Input.Feed.KeyDown(KeyCode.LeftControl);
+            Input.Feed.Pointer(at, pressed: true);
+            _shop.Game.Step();
+            Input.Feed.PointerMove(at + new Vector2(amount, 0));
+            _shop.Game.Step();
+            Input.Feed.Pointer(at + new Vector2(amount, 0), pressed: false);
+            Input.Feed.KeyUp(KeyCode.LeftControl);
+            _shop.Game.Step();
+        }
+        Assert.Equal(expected, c.Shown.transform.localScale.X, 4);
+        Assert.Equal(c.Shown.transform.localScale.X, c.Shown.transform.localScale.Z);
+        // The rod grows about its middle, which stays on the anchor it turns about.
+        var (min, max) = c.Shown.GetComponent<MeshRenderer>()!.mesh!.Bounds();
+        Assert.True(Vector3.Distance(c._centerSpawn!.position, c.Shown.transform.TransformPoint((min + max) / 2)) < 1e-3f);
+        // The gesture over, the model keeps its size.
+        _shop.Game.Step(DesktopPinch.WheelIdleFrames + 2);
+        Assert.Equal(expected, c.Shown.transform.localScale.X, 4);
     }
 
     [Fact]

@@ -70,13 +70,49 @@ public sealed class ShopBoxTests : IDisposable
         var rod = w._buttonFishingRod!;
         Assert.NotNull(rod._background);
         Assert.False(rod.GetOutLine()!.enabled);
+        Assert.Empty(Outlined(w));
+        var look = rod._background!.GetComponentsInChildren<MeshRenderer>().Select(r => r.sharedMaterial).ToArray();
         _shop.Game.Host.Click(ScreenOf(w, rod));
         Assert.True(rod.GetOutLine()!.enabled);
+        // The box's camera draws a rim round every part of the rod, and the rod keeps its own materials.
+        Assert.Equal(rod._background.GetComponentsInChildren<MeshRenderer>().Where(r => r.mesh != null), Outlined(w).Select(d => d.Renderer));
+        Assert.Equal(look, rod._background.GetComponentsInChildren<MeshRenderer>().Select(r => r.sharedMaterial));
         Assert.Equal(new[] { "ShopWindow" }, ShopFixture.OpenWindowNames());
 
         var again = OpenShopAfterClosingItems();
         Tap(again, again._buttonMap);
         Assert.Equal(new[] { "ShopLocationSelectWindow" }, ShopFixture.OpenWindowNames());
+    }
+
+    private static List<MeshOutline.Draw> Outlined(ShopWindow w) => MeshOutline.DrawsFor(Taps(w)._uiCamera!.cullingMask);
+
+    [Fact]
+    public void The_attention_flash_rims_the_models_one_after_another_in_list_order_and_then_none()
+    {
+        var w = OpenShop(WindowId.Shop);
+        var flash = w._boxWorld!.GetComponent<ShopFlashButtonEffectUI>()!;
+        var seen = new List<GameObject>();
+        for (int frame = 0; frame < 60 * 4; frame++)
+        {
+            _shop.Game.Step();
+            var lit = Outlined(w).Select(d => ModelOf(flash, d.Renderer)).Distinct().ToList();
+            Assert.True(lit.Count <= 1, $"frame {frame}: {lit.Count} models rimmed at once");
+            if (lit.Count == 1 && (seen.Count == 0 || seen[^1] != lit[0])) seen.Add(lit[0]!);
+        }
+        var models = flash._listButtons.Select(b => b._background).OfType<GameObject>().ToList();
+        Assert.Equal(4, models.Count);
+        Assert.Equal(models, seen);
+        Assert.Empty(Outlined(w));
+    }
+
+    private static GameObject? ModelOf(ShopFlashButtonEffectUI flash, MeshRenderer r) =>
+        flash._listButtons.Select(b => b._background).FirstOrDefault(m => m != null && Under(r.transform, m.transform));
+
+    private static bool Under(Transform? t, Transform model)
+    {
+        for (; t != null; t = t.parent)
+            if (t == model) return true;
+        return false;
     }
 
     private ShopWindow OpenShopAfterClosingItems()

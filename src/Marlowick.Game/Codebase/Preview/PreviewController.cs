@@ -17,7 +17,8 @@ namespace Marlowick.Codebase.Preview;
 /// <summary>
 /// Shows one fish or piece of tackle on the preview's centre anchor. The on-screen joystick turns the anchor
 /// (200° a second at full push; pushing right turns it by a negative angle) and moves it up and down
-/// within limits; a two-finger pinch (on the desktop the mouse wheel) scales the model. Switching the
+/// within limits; a two-finger pinch (on the desktop the mouse wheel or Ctrl + drag, made into two touches by the
+/// engine) scales the model. Switching the
 /// preview off throws the model away and puts the anchor back.
 /// </summary>
 public sealed class PreviewController : Component, IPreviewController
@@ -26,7 +27,6 @@ public sealed class PreviewController : Component, IPreviewController
     public const float MoveUnitsPerSecond = 4f;
     /// <summary>Finger distances (pixels) at or below this give no reference to scale by.</summary>
     public const float MinReferenceDistance = 1f;
-    public const float WheelStep = 1.1f;
     public const string ShopItemLayer = "ShopItem";
 
     public Transform? _leftSpawn;
@@ -46,6 +46,8 @@ public sealed class PreviewController : Component, IPreviewController
     private Vector3 _initialScale;
     // The model the pinch reference was taken for: a model that appears while the fingers are down has none.
     private GameObject? _pinchModel;
+    // The point of the shown model (in its own space) that sits on the anchor, for models placed by their middle.
+    private Vector3? _turnAbout;
     private bool _subscribed;
 
     public GameObject? Shown => EngineObject.IsAlive(_previewCenterObject) ? _previewCenterObject : null;
@@ -97,6 +99,7 @@ public sealed class PreviewController : Component, IPreviewController
         if (_previewCenterObject != null) Destroy(_previewCenterObject);
         _previewCenterObject = null;
         _pinchModel = null;
+        _turnAbout = null;
     }
 
     private GameObject? Place(Prefab? template)
@@ -131,10 +134,16 @@ public sealed class PreviewController : Component, IPreviewController
         // An unfolded rod is far longer than it is wide: laid across the view, turning about its middle.
         if (Shown?.GetComponentInChildren<MeshRenderer>(true) is not { mesh: { } mesh } renderer) return;
         var (min, max) = mesh.Bounds();
-        var model = Shown.transform;
-        model.localRotation = MathEx.FromEulerDegrees(0, 0, 70);
-        var middle = model.TransformPoint((min + max) / 2) - model.position;
-        model.localPosition -= middle;
+        Shown.transform.localRotation = MathEx.FromEulerDegrees(0, 0, 70);
+        _turnAbout = (min + max) / 2;
+        KeepMiddleOnAnchor(Shown.transform);
+    }
+
+    /// <summary>Puts the model's middle on the anchor, at its present turn and scale (a pinch scales about it).</summary>
+    private void KeepMiddleOnAnchor(Transform model)
+    {
+        if (_turnAbout is not { } middle) return;
+        model.localPosition = -Vector3.Transform(middle * model.localScale, model.localRotation);
     }
 
     public void ShowHook(HookID hookID)
@@ -172,7 +181,6 @@ public sealed class PreviewController : Component, IPreviewController
     protected override void Update()
     {
         if (Input.touchCount == 2) Scaling();
-        else if (Input.touchCount == 0 && Input.mouseScrollDelta != 0) Wheel(Input.mouseScrollDelta);
     }
 
     public void Scaling()
@@ -194,14 +202,7 @@ public sealed class PreviewController : Component, IPreviewController
         float factor = distance / _initialFingersDistance;
         if (!float.IsFinite(factor)) return;
         model.transform.localScale = Clamp(_initialScale * factor);
-    }
-
-    /// <summary>The desktop's pinch: each wheel step scales the model by a tenth, within the same limits.</summary>
-    private void Wheel(float steps)
-    {
-        var model = Shown;
-        if (model == null || !float.IsFinite(steps)) return;
-        model.transform.localScale = Clamp(model.transform.localScale * MathF.Pow(WheelStep, Math.Clamp(steps, -10, 10)));
+        KeepMiddleOnAnchor(model.transform);
     }
 
     private Vector3 Clamp(Vector3 s) => new(Math.Clamp(s.X, _minScale, _maxScale), Math.Clamp(s.Y, _minScale, _maxScale), Math.Clamp(s.Z, _minScale, _maxScale));

@@ -8,35 +8,6 @@ using Marlowick.Engine.UI;
 
 namespace Marlowick.Codebase.UI.Shop;
 
-/// <summary>
-/// The highlight drawn around a model while it is switched on: a warm glow on every surface of the model.
-/// Switching the component off gives every surface its own look back.
-/// </summary>
-public sealed class MeshOutline : Component
-{
-    public static readonly Color Glow = new(0.55f, 0.42f, 0.05f);
-
-    private readonly List<(MeshRenderer Renderer, Color Emission)> _lit = new();
-
-    protected override void OnEnable()
-    {
-        _lit.Clear();
-        foreach (var r in gameObject.GetComponentsInChildren<MeshRenderer>(true))
-        {
-            var m = r.material;
-            _lit.Add((r, m.emission));
-            m.emission = Glow;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        foreach (var (r, emission) in _lit)
-            if (EngineObject.IsAlive(r)) r.material.emission = emission;
-        _lit.Clear();
-    }
-}
-
 /// <summary>Starts the box's open and close clips by their triggers.</summary>
 public sealed class ShopBoxAnimator : Component
 {
