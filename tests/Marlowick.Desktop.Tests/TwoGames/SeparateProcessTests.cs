@@ -170,7 +170,7 @@ public sealed class SeparateProcessTests : IDisposable
         using (var guestRun = Game(guest, "two-games-guest.play"))
         {
             // The guest's first action runs once its lake is up, and its watch had its first value by then.
-            Assert.True(guestRun.WaitForOutput("two-games-guest.play:3:", Boot), guestRun.Output);
+            Assert.True(guestRun.WaitForOutput("play: two-games-guest.play:", Boot), guestRun.Output);
             using var hostRun = Game(host, "two-games-host.play");
             hostRun.Succeeds(Match);
             guestRun.Succeeds(Match);
