@@ -57,6 +57,8 @@ public sealed class SeparateProcessTests : IDisposable
             ["EMBEDDED_SERVER"] = "off",
             // No interstitial over the lake's buttons.
             ["ADS_FILL"] = "never",
+            // Nothing leaves the machine, not even the internet check.
+            ["PROBE_ADDRESSES"] = "http://127.0.0.1:9/",
         }));
         _ = new HeadlessHost(5); // a new game's defaults ask the device
         var save = SaveLoadService.GetDefaultStoredData();
