@@ -24,7 +24,15 @@ internal sealed class FixedUser : ICloudPlayService
 
     public string Name { get; set; }
     public string Id { get; set; }
-    public event Action OnServiceInit { add { } remove { } }
+    public event Action? OnServiceInit;
+
+    /// <summary>The sign-in answers: from now on the user is the signed-in one.</summary>
+    public void SignIn(string id)
+    {
+        Id = id;
+        OnServiceInit?.Invoke();
+    }
+
     public void InitService() { }
     public void SaveToCloud() { }
     public UserData GetUserData() => new(Name, Id);
@@ -214,6 +222,24 @@ public sealed class FbServiceTests : IDisposable
         Assert.Contains("Link exist", _log.Messages);
         Assert.Equal("Boris", Node($"users/{IdA}/refered/userName"));
         Assert.Equal(IdB, Node($"users/{IdA}/refered/userID"));
+    }
+
+    [Fact]
+    public void An_inviter_whose_start_up_check_ran_before_the_sign_in_reads_the_name_once_signed_in()
+    {
+        _b.Start();
+        Settle();
+        _b.Links.Receive($"https://play.example.net/store?id=marlowick&invitedID={IdA}");
+        Settle();
+
+        // Until the sign-in answers, the inviter's game knows only its device id.
+        _a.User.Id = "deviceA";
+        _a.Start();
+        Settle();
+        Assert.Equal("", _a.ReferredName);
+        _a.User.SignIn(IdA);
+        Settle();
+        Assert.Equal("Boris", _a.ReferredName);
     }
 
     [Theory]

@@ -89,7 +89,8 @@ public sealed class BootstrapState : IState
             s.Single<IRandomService>()!, s.Single<ILanguageService>()!, s.Single<IEventBusService>()!, s.Single<IStaticDataService>()!));
         s.RegisterSingle<IFbService>(new FbService(s.Single<ICloudPlayService>()!, _coroutineRunner, s.Single<IEventBusService>()!,
             s.Single<IPersistentDataService>()!, s.Single<ILOGService>()!, s.Single<INotificationService>()!));
-        s.RegisterSingle<INetworkService>(new NetworkService(s.Single<ILOGService>()!, s.Single<IEventBusService>()!, _coroutineRunner));
+        s.RegisterSingle<INetworkService>(new NetworkService(s.Single<ILOGService>()!, s.Single<IEventBusService>()!, _coroutineRunner, null,
+            new PlatformGamePlayer(() => Marlowick.Platform.GamePlatform.Current.GameServices), null));
         s.RegisterSingle<IEmbeddedServerService>(new EmbeddedServerService());
     }
 

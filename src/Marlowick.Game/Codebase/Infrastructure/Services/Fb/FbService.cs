@@ -75,6 +75,9 @@ public sealed partial class FbService : IFbService
 
         _eventBusService.SubscribeToEvent(EventID.CheckGameChallengeComplete, OnCheckGameChallengeComplete);
         _eventBusService.SubscribeToEvent(EventID.ChampionShipSendInvite, OnChampionShipSendInvite);
+        // The start-up check may run before the sign-in has answered, under the device id; the shared links
+        // carry the signed-in id, so the check runs again once the sign-in is through.
+        _cloudPlayService.OnServiceInit += CheckReferrals;
         _database.CheckDependencies(OnDependencies);
     }
 
