@@ -18,7 +18,6 @@ public sealed class CommandLine
     public bool FromNotification { get; private set; }
     public string? RealtimeDb { get; private set; }
     public (string Path, string Value)? DbSet { get; private set; }
-    public bool RealTime { get; private set; }
 
     /// <summary>An option: its names, the placeholder of its value (null for a switch), its help text and what it sets.</summary>
     /// <remarks>An option of two values (<see cref="Count"/> 2) gets them joined by a NUL, which no argument holds.</remarks>
@@ -47,8 +46,6 @@ public sealed class CommandLine
             var parts = v.Split('\0');
             o.DbSet = (parts[0], parts[1]);
         }, 2),
-        new(new[] { "--real-time" }, null, "with --headless: keep the game's clock on the system clock (play against a server)",
-            (o, _) => o.RealTime = true),
         new(new[] { "--help", "-h" }, null, "show this text", (o, _) => o.Help = true),
     };
 
@@ -93,8 +90,6 @@ public sealed class CommandLine
         }
         if (o.Headless && o.Screenshot != null)
             throw new ArgumentException("--screenshot needs a window: a --headless run draws nothing to save.");
-        if (o.RealTime && !o.Headless)
-            throw new ArgumentException("--real-time is for --headless runs: a window runs on the system clock already.");
         return o;
     }
 

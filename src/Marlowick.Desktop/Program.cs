@@ -128,27 +128,14 @@ public static class Program
         {
             PrepareDevice(o);
             GameSetup.Boot();
-            var pace = o.RealTime ? System.Diagnostics.Stopwatch.StartNew() : null;
-            double stepped = 0;
-            var championshipPace = new RealTimePace(TimeProvider.System);
+            var pace = new RealTimePace(TimeProvider.System);
             for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
             {
-                if (pace == null)
-                {
-                    // A championship server keeps real time: the game's clock must not run ahead of it.
-                    for (var wait = championshipPace.Wait(host.Clock.RealSeconds, PlayRunner.InChampionship()); wait > TimeSpan.Zero;
-                         wait = championshipPace.Wait(host.Clock.RealSeconds, true))
-                        Thread.Sleep(wait);
-                    host.Step();
-                }
-                else
-                {
-                    // A frame at most as often as a window would draw one, each as long as the time that passed.
-                    double now;
-                    while ((now = pace.Elapsed.TotalSeconds) - stepped < HeadlessHost.FrameSeconds) Thread.Sleep(1);
-                    host.Step(now - stepped);
-                    stepped = now;
-                }
+                // A championship server keeps real time: the game's clock must not run ahead of it.
+                for (var wait = pace.Wait(host.Clock.RealSeconds, PlayRunner.InChampionship()); wait > TimeSpan.Zero;
+                     wait = pace.Wait(host.Clock.RealSeconds, true))
+                    Thread.Sleep(wait);
+                host.Step();
                 play?.AfterFrame();
                 if (play is { Finished: true } || Application.QuitRequested) break;
             }

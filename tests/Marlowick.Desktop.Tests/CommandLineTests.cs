@@ -97,7 +97,6 @@ public class CommandLineTests
         { new[] { "--screenshot", "shot" }, null, 2, "--screenshot saves a PNG: give a file name ending in .png (not 'shot')." },
         { new[] { "--screenshot", "{dir}" }, null, 2, "--screenshot saves a PNG: give a file name ending in .png (not '{dir}')." },
         { new[] { "--headless", "--screenshot", "shot.png" }, null, 2, "--screenshot needs a window: a --headless run draws nothing to save." },
-        { new[] { "--real-time", "--frames", "1" }, null, 2, "--real-time is for --headless runs: a window runs on the system clock already." },
         // paths that name the wrong kind of thing, found before the run: exit 2
         { new[] { "--headless", "--data-dir", "{file}" }, null, 2, "--data-dir {file}: is a file, not a folder." },
         { new[] { "--data-dir", "{file}" }, null, 2, "--data-dir {file}: is a file, not a folder." },

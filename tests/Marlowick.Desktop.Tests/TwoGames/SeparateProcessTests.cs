@@ -12,7 +12,7 @@ namespace Marlowick.Desktop.Tests.TwoGames;
 /// <summary>
 /// The real program as processes of its own against a championship server started as a process of its own:
 /// one game headless, and two games on one machine, each with its own data folder, sharing one invitation
-/// database. The games run on the system clock (windows as a player's do, headless with --real-time), so that
+/// database. The games run on the system clock (windows as a player's do; headless, the game keeps its clock to real time in the championship), so that
 /// their waits and the server's clock pass alike; every wait is bounded. The scripts are the ones in
 /// docs/scripts; the screenshots land in artifacts/screens/two-games.
 /// </summary>
@@ -139,7 +139,7 @@ public sealed class SeparateProcessTests : IDisposable
         int port = ProgramProcess.FreePort();
         using var server = Server(port, gatherSeconds: 4, timeScale: 4);
         string folder = DataFolder("Cleo", HostId, port);
-        var run = Game(folder, "championship-on-server.play", "--headless", "--real-time");
+        var run = Game(folder, "championship-on-server.play", "--headless");
         using (run) run.Succeeds(Match);
         // Alone with bots that never strike, the one fish landed wins: the entry back and the prize.
         Assert.Contains("coinsCount: 1000\n", Dump(folder));
