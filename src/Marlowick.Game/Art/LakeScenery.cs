@@ -139,6 +139,9 @@ public static class LakeScenery
 
     private const float BearingStep = 12f;
 
+    /// <summary>Plants further than this from the angler are made of coarser parts.</summary>
+    private const float FarPlants = 70f;
+
     /// <summary>The slice of bearing from the angler a point lies in, 12 degrees wide.</summary>
     public static int Bearing(Vector3 p, LakeLayout layout) =>
         (int)MathF.Floor(MathF.Atan2(p.Z - layout.Angler.Z, p.X - layout.Angler.X) * MathEx.Rad2Deg / BearingStep);
@@ -158,6 +161,9 @@ public static class LakeScenery
         return Vector3.Normalize(new Vector3(MathF.Cos(el) * MathF.Cos(az), MathF.Sin(el), MathF.Cos(el) * MathF.Sin(az)));
     }
 
+    /// <summary>How far below the horizon the sky dome reaches, as the sine of the angle (about 8 degrees).</summary>
+    private const float SkyBelowHorizon = 0.14f;
+
     private static Mesh SkyDome(LakeLook look, LakeLayout layout)
     {
         float r = layout.SkyRadius;
@@ -171,13 +177,20 @@ public static class LakeScenery
             float glow = MathF.Pow(MathF.Max(0, Vector3.Dot(dir, sun)), 6f) * (look.SunElevation < 30 ? 0.8f : 0.35f);
             return Mix(c, look.sunColor, glow);
         });
-        // Seen from inside: turn every triangle round.
+        // Seen from inside: turn every triangle round. The dome stops a little below the horizon: lower down
+        // the land and the water always stand in front of it, and the screen is cleared to the horizon's colour.
         var t = inward.triangles;
-        for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
-        inward.triangles = t;
+        var kept = new List<int>(t.Length);
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if (MathF.Max(sphere.vertices[t[i]].Y, MathF.Max(sphere.vertices[t[i + 1]].Y, sphere.vertices[t[i + 2]].Y)) < -SkyBelowHorizon * r) continue;
+            kept.AddRange(new[] { t[i], t[i + 2], t[i + 1] });
+        }
+        inward.triangles = kept.ToArray();
         inward.normals = inward.normals.Select(n => -n).ToArray();
         inward.vertices = inward.vertices.Select(v => v + layout.Angler).ToArray();
-        return inward;
+        // Without the vertices only the dropped faces used.
+        return SplitByCell(inward, _ => 0)[0].Mesh;
     }
 
     private static Mesh SunDisc(LakeLook look, LakeLayout layout)
@@ -281,7 +294,7 @@ public static class LakeScenery
             var shore = _look.shore;
             float maxHill = MathF.Max(1f, _look.hills.height);
             // Enough cells for the shore line's curves at the distances the angler sees them.
-            return Sheet(112, 96, (u, v) =>
+            var sheet = Sheet(112, 96, (u, v) =>
             {
                 float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(-zr, zr, v);
                 return new Vector3(x, Height(x, z), z);
@@ -303,12 +316,31 @@ public static class LakeScenery
                 float far = Vector2.Distance(new Vector2(x, z), new Vector2(_layout.Angler.X, _layout.Angler.Z));
                 return Mix(c, _look.hills.farColor, Smooth(110, 280, far) * 0.55f);
             }, "Terrain");
+            // The lake bed lies wholly under the water, which is opaque and drawn first: its faces would only
+            // be set up and depth-tested away. The bank keeps every face that reaches the waterline.
+            var (waterMin, waterMax) = WaterExtent();
+            bool UnderWater(Vector3 p) => p.Y < -0.05f && p.X > waterMin.X && p.X < waterMax.X && p.Z > waterMin.Y && p.Z < waterMax.Y;
+            var vs = sheet.vertices;
+            var tris = sheet.triangles;
+            var dry = new List<int>(tris.Length);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                if (UnderWater(vs[tris[i]]) && UnderWater(vs[tris[i + 1]]) && UnderWater(vs[tris[i + 2]])) continue;
+                dry.AddRange(new[] { tris[i], tris[i + 1], tris[i + 2] });
+            }
+            sheet.triangles = dry.ToArray();
+            return sheet;
         }
+
+        /// <summary>The water's rectangle on the ground plane (x, z), the same as <see cref="Water"/> covers.</summary>
+        private (Vector2 Min, Vector2 Max) WaterExtent() =>
+            (new Vector2(_layout.Centre.X - _layout.RadiusX * 1.4f, _layout.Centre.Z - _layout.RadiusZ * 1.4f),
+             new Vector2(_layout.Centre.X + _layout.RadiusX * 1.4f, _layout.Centre.Z + _layout.RadiusZ * 1.4f));
 
         public Mesh Water()
         {
-            float x0 = _layout.Centre.X - _layout.RadiusX * 1.4f, x1 = _layout.Centre.X + _layout.RadiusX * 1.4f;
-            float z0 = _layout.Centre.Z - _layout.RadiusZ * 1.4f, z1 = _layout.Centre.Z + _layout.RadiusZ * 1.4f;
+            var (min, max) = WaterExtent();
+            float x0 = min.X, x1 = max.X, z0 = min.Y, z1 = max.Y;
             return Sheet(64, 56, (u, v) => new Vector3(MathEx.LerpUnclamped(x0, x1, u), 0f, MathEx.LerpUnclamped(z0, z1, v)), (u, v) =>
             {
                 float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(z0, z1, v);
@@ -406,7 +438,8 @@ public static class LakeScenery
                 float scale = MathEx.LerpUnclamped(group.minScale, group.maxScale, r3);
                 // Keep tall plants, crowns included, out of the angler's own foreground.
                 if (at.X - Marlowick.Art.Plants.Reach(group.kind) * scale < _layout.Angler.X + 10) continue;
-                Marlowick.Art.Plants.Add(p, group.kind, at, scale, r2 * 6.28f, group.color, group.accent, seed + i);
+                bool far = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(_layout.Angler.X, _layout.Angler.Z)) > FarPlants;
+                Marlowick.Art.Plants.Add(p, group.kind, at, scale, r2 * 6.28f, group.color, group.accent, seed + i, far);
             }
             return p.Count == 0 ? new Mesh() : p.Build("Plants");
         }

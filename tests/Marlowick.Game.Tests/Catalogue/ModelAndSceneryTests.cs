@@ -122,6 +122,23 @@ public sealed class ModelAndSceneryTests
         var waterBounds = water.GetComponent<MeshRenderer>()!.mesh!.Bounds();
         Assert.Equal(0f, waterBounds.Max.Y);
         Assert.True(waterBounds.Max.X > layout.Centre.X + layout.RadiusX);
+        // The dome reaches a little below the horizon, no further: the land hides the rest.
+        Assert.InRange(sky.Min.Y - layout.Angler.Y, -0.3f * layout.SkyRadius, -0.02f * layout.SkyRadius);
+        // The ground keeps its bank down to the waterline but no face wholly under the (opaque) water.
+        var ground = MeshesOf(root.transform.Find("Ground")!.gameObject);
+        bool bank = false;
+        foreach (var m in ground)
+        {
+            foreach (var t in m.triangles.Chunk(3))
+            {
+                var ys = t.Select(i => m.vertices[i].Y).ToArray();
+                bool inWater = t.All(i => m.vertices[i].X > waterBounds.Min.X && m.vertices[i].X < waterBounds.Max.X
+                    && m.vertices[i].Z > waterBounds.Min.Z && m.vertices[i].Z < waterBounds.Max.Z);
+                Assert.False(inWater && ys.Max() < -0.05f, "a face of the lake bed is drawn under the water");
+                bank |= ys.Min() < 0 && ys.Max() > 0;
+            }
+        }
+        Assert.True(bank);
 
         int plantParts = 0;
         foreach (Transform child in root.transform.Children)
@@ -136,6 +153,32 @@ public sealed class ModelAndSceneryTests
                 Assert.True(minX > layout.Angler.X + 8, $"{child.gameObject.name} reaches x {minX}");
         }
         Assert.Equal(look.plants.Count, plantParts);
+    }
+
+    [Theory]
+    [InlineData(PlantKind.Oak)]
+    [InlineData(PlantKind.Pine)]
+    [InlineData(PlantKind.Willow)]
+    [InlineData(PlantKind.Palm)]
+    [InlineData(PlantKind.Bush)]
+    [InlineData(PlantKind.LilyPads)]
+    [InlineData(PlantKind.Lotus)]
+    public void A_plant_across_the_lake_has_fewer_faces_and_the_same_outline(PlantKind kind)
+    {
+        Mesh Make(bool far)
+        {
+            var parts = new ModelParts();
+            Plants.Add(parts, kind, Vector3.Zero, 1f, 0.4f, Color.green, Color.white, 7, far);
+            return parts.Build("Plant");
+        }
+        var near = Make(far: false);
+        var far = Make(far: true);
+        Assert.True(far.triangles.Length < near.triangles.Length, $"{kind}: {far.triangles.Length / 3} faces far, {near.triangles.Length / 3} near");
+        var (nearMin, nearMax) = near.Bounds();
+        var (farMin, farMax) = far.Bounds();
+        float size = (nearMax - nearMin).Length();
+        Assert.True((farMin - nearMin).Length() < size * 0.1f && (farMax - nearMax).Length() < size * 0.1f, $"{kind}: {nearMin}..{nearMax} near, {farMin}..{farMax} far");
+        Assert.Equal(far.vertices.Length, far.colors.Length);
     }
 
     private static List<Mesh> MeshesOf(GameObject root) => root.GetComponentsInChildren<MeshRenderer>().Select(r => r.mesh!).ToList();
