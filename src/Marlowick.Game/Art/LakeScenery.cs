@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
 using Marlowick.Engine;
 using static Marlowick.Art.Shapes;
 
@@ -38,8 +40,6 @@ public static class LakeScenery
 
     private static readonly ConcurrentDictionary<string, Lazy<SceneryMeshes>> Cache = new(StringComparer.Ordinal);
 
-    private static readonly JsonSerializerOptions KeyOptions = new() { IncludeFields = true, Converters = { new JsonStringEnumConverter() } };
-
     /// <summary>How many looks have had their meshes made in this process (a look seen again is reused).</summary>
     public static int MeshBuilds => _meshBuilds;
 
@@ -48,7 +48,7 @@ public static class LakeScenery
     private static SceneryMeshes MeshesFor(LakeLook look, LakeLayout layout)
     {
         // The look and layout as written out: two loads of one lake give the same key, any change a new one.
-        string key = JsonSerializer.Serialize(look, KeyOptions) + JsonSerializer.Serialize(layout, KeyOptions);
+        string key = ValueKey.Of(look) + "|" + ValueKey.Of(layout);
         return Cache.GetOrAdd(key, _ => new Lazy<SceneryMeshes>(() => MakeMeshes(look, layout))).Value;
     }
 
@@ -56,22 +56,34 @@ public static class LakeScenery
     {
         Interlocked.Increment(ref _meshBuilds);
         var shape = new Shape(look, layout);
-        var plants = new List<(string, IReadOnlyList<(int, Mesh)>)>();
-        for (int g = 0; g < look.plants.Count; g++)
+        // The pieces are plain data made from the look alone: they are made side by side on worker threads
+        // (the lake's load waits for all of them), each in its own slot so the result never depends on timing.
+        var plantGroups = new (string Name, IReadOnlyList<(int, Mesh)> Slices)?[look.plants.Count];
+        Mesh? sky = null, sunDisc = null, water = null, mountains = null, clouds = null;
+        List<(int, Mesh)>? ground = null;
+        var work = new List<Action>
         {
-            var mesh = shape.Plants(look.plants[g], g);
-            if (mesh.vertices.Length > 0) plants.Add(($"Plants_{look.plants[g].kind}_{g}", SplitByCell(mesh, p => Bearing(p, layout))));
-        }
-        return new SceneryMeshes(
-            SkyDome(look, layout),
-            look.SunElevation < 30f ? SunDisc(look, layout) : null,
+            () => sky = SkyDome(look, layout),
+            () => sunDisc = look.SunElevation < 30f ? SunDisc(look, layout) : null,
             // The ground in tiles and the plants in slices by bearing from the angler: an upright phone's
             // view is narrow, and what lies outside it is then not drawn at all.
-            SplitByCell(shape.Terrain(), p => GroundTile(p, layout)),
-            shape.Water(),
-            look.hills.kind is HillKind.Mountains or HillKind.Volcano ? shape.FarPeaks() : null,
-            plants,
-            look.clouds.count > 0 ? Clouds(look, layout) : null);
+            () => ground = SplitByCell(shape.Terrain(), p => GroundTile(p, layout)),
+            () => water = shape.Water(),
+            () => mountains = look.hills.kind is HillKind.Mountains or HillKind.Volcano ? shape.FarPeaks() : null,
+            () => clouds = look.clouds.count > 0 ? Clouds(look, layout) : null,
+        };
+        for (int g = 0; g < look.plants.Count; g++)
+        {
+            int group = g;
+            work.Add(() =>
+            {
+                var mesh = shape.Plants(look.plants[group], group);
+                if (mesh.vertices.Length > 0) plantGroups[group] = ($"Plants_{look.plants[group].kind}_{group}", SplitByCell(mesh, p => Bearing(p, layout)));
+            });
+        }
+        Parallel.Invoke(work.ToArray());
+        var plants = plantGroups.Where(p => p != null).Select(p => ((string, IReadOnlyList<(int, Mesh)>))p!.Value).ToList();
+        return new SceneryMeshes(sky!, sunDisc, ground!, water!, mountains, plants, clouds);
     }
 
     /// <summary>Builds the scenery under a new root object and sets the scene's sky, ambient light and fog.</summary>
@@ -443,5 +455,70 @@ public static class LakeScenery
             }
             return p.Count == 0 ? new Mesh() : p.Build("Plants");
         }
+    }
+}
+
+/// <summary>
+/// Every value held by an object, its nested objects and lists written out as text: equal for equal values,
+/// different as soon as one field differs (fields added later included). Reads the fields themselves, also
+/// those behind properties, so it needs no serialiser to warm up when the first lake loads.
+/// </summary>
+public static class ValueKey
+{
+    public static string Of(object? value)
+    {
+        var text = new StringBuilder();
+        Write(text, value, 0);
+        return text.ToString();
+    }
+
+    private static void Write(StringBuilder text, object? value, int depth)
+    {
+        if (depth > 16) throw new InvalidOperationException("The value nests too deeply for a key.");
+        switch (value)
+        {
+            case null:
+                text.Append('~');
+                return;
+            case string s:
+                text.Append('"').Append(s.Replace("\\", "\\\\").Replace("\"", "\\\"")).Append('"');
+                return;
+            case float f:
+                text.Append(f.ToString("R", CultureInfo.InvariantCulture));
+                return;
+            case double d:
+                text.Append(d.ToString("R", CultureInfo.InvariantCulture));
+                return;
+            case Enum e:
+                text.Append(e.GetType().Name).Append('.').Append(e);
+                return;
+            case IFormattable f when value.GetType().IsPrimitive:
+                text.Append(f.ToString(null, CultureInfo.InvariantCulture));
+                return;
+            case bool b:
+                text.Append(b ? 'T' : 'F');
+                return;
+            case IList list:
+                text.Append('[');
+                foreach (var item in list)
+                {
+                    Write(text, item, depth + 1);
+                    text.Append(',');
+                }
+                text.Append(']');
+                return;
+        }
+        var type = value.GetType();
+        text.Append(type.Name).Append('{');
+        for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                text.Append(field.Name).Append('=');
+                Write(text, field.GetValue(value), depth + 1);
+                text.Append(';');
+            }
+        }
+        text.Append('}');
     }
 }

@@ -3,6 +3,7 @@ using Marlowick.Art;
 using Marlowick.Codebase.Bobber;
 using Marlowick.Codebase.Fish;
 using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Infrastructure.Services.StaticData;
 using Marlowick.Codebase.Level;
 using Marlowick.Engine;
 
@@ -179,6 +180,32 @@ public sealed class ModelAndSceneryTests
         float size = (nearMax - nearMin).Length();
         Assert.True((farMin - nearMin).Length() < size * 0.1f && (farMax - nearMax).Length() < size * 0.1f, $"{kind}: {nearMin}..{nearMax} near, {farMin}..{farMax} far");
         Assert.Equal(far.vertices.Length, far.colors.Length);
+    }
+
+    public static IEnumerable<object[]> LookChanges() => new (string, Action<LakeLook>)[]
+    {
+        ("a colour channel", l => l.skyTop = new Color(l.skyTop.r + 0.01f, l.skyTop.g, l.skyTop.b)),
+        ("a nested value", l => l.fog.density *= 1.5f),
+        ("an item of a list", l => l.plants[0].count++),
+        ("a list's length", l => l.plants.Add(new PlantGroup())),
+        ("an enumeration", l => l.shore.kind = l.shore.kind == ShoreKind.Rock ? ShoreKind.Grass : ShoreKind.Rock),
+        ("a flag", l => l.hills.snow = !l.hills.snow),
+    }.Select(c => new object[] { c.Item1, c.Item2 });
+
+    [Theory]
+    [MemberData(nameof(LookChanges))]
+    public void The_key_of_a_look_is_the_same_for_equal_looks_and_changes_with_any_field(string what, Action<LakeLook> change)
+    {
+        // Two fresh reads of one file (the resources' own copy stays as it is).
+        string file = Resources.FindFile(LakeLook.PathFor(LevelID.Level_Asia_2), ".json")!;
+        var a = CatalogueJson.Read<LakeLook>(file);
+        var b = CatalogueJson.Read<LakeLook>(file);
+        Assert.NotSame(a, b);
+        Assert.Equal(ValueKey.Of(a), ValueKey.Of(b));
+        change(b);
+        Assert.True(ValueKey.Of(a) != ValueKey.Of(b), what);
+        // Values behind properties count too (the layout has no public fields).
+        Assert.NotEqual(ValueKey.Of(new LakeLayout()), ValueKey.Of(new LakeLayout { RadiusZ = 51f }));
     }
 
     private static List<Mesh> MeshesOf(GameObject root) => root.GetComponentsInChildren<MeshRenderer>().Select(r => r.mesh!).ToList();
