@@ -219,7 +219,7 @@ public static class LakeScenery
     private static Mesh Clouds(LakeLook look, LakeLayout layout)
     {
         var p = new ModelParts();
-        var ball = MeshFactory.Sphere(1f, 10, 6);
+        var ball = MeshFactory.Sphere(1f, 8, 5);
         for (int c = 0; c < look.clouds.count; c++)
         {
             float a = (Hash(look.seed, c, 1) - 0.5f) * 2.4f;
@@ -306,7 +306,7 @@ public static class LakeScenery
             var shore = _look.shore;
             float maxHill = MathF.Max(1f, _look.hills.height);
             // Enough cells for the shore line's curves at the distances the angler sees them.
-            var sheet = Sheet(112, 96, (u, v) =>
+            var sheet = Sheet(100, 84, (u, v) =>
             {
                 float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(-zr, zr, v);
                 return new Vector3(x, Height(x, z), z);
@@ -353,7 +353,7 @@ public static class LakeScenery
         {
             var (min, max) = WaterExtent();
             float x0 = min.X, x1 = max.X, z0 = min.Y, z1 = max.Y;
-            return Sheet(64, 56, (u, v) => new Vector3(MathEx.LerpUnclamped(x0, x1, u), 0f, MathEx.LerpUnclamped(z0, z1, v)), (u, v) =>
+            return Sheet(56, 48, (u, v) => new Vector3(MathEx.LerpUnclamped(x0, x1, u), 0f, MathEx.LerpUnclamped(z0, z1, v)), (u, v) =>
             {
                 float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(z0, z1, v);
                 float d = LakeDistance(x, z);
