@@ -103,6 +103,8 @@ public static class FirstFrame
             Multisampling = !noMsaa,
             RealInput = false,
             PauseOnFocusLoss = false,
+            // As the game's own window run does.
+            BootWhileWindowOpens = true,
             OnFrame = f =>
             {
                 if (f.Frame == 1) Console.Error.WriteLine($"first frame drawn at {Since():F0} ms");
@@ -114,7 +116,7 @@ public static class FirstFrame
             },
         }, () =>
         {
-            Console.Error.WriteLine($"window open at {Since():F0} ms");
+            Console.Error.WriteLine($"boot started at {Since():F0} ms");
             BenchPlayer.PrepareData();
             GameSetup.Boot();
             Console.Error.WriteLine($"boot done at {Since():F0} ms");

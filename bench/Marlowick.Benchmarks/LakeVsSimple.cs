@@ -20,7 +20,7 @@ namespace Marlowick.Benchmarks;
 /// of <see cref="SimpleScene"/>, and so on, on every lake in turn while the benchmark player fishes with the
 /// HUD showing. Prints, per lake, both means and 95th percentiles and their ratios, and the meshes the
 /// lake frame drew. Run (under Xvfb without a display):
-/// <c>dotnet run -c Release --project bench/Marlowick.Benchmarks -- lake-vs-simple [frames per lake] [--no-msaa]</c>
+/// <c>dotnet run -c Release --project bench/Marlowick.Benchmarks -- lake-vs-simple [frames per lake] [--no-msaa] [--lake=NAME] [--screens=DIR]</c>
 /// </summary>
 public static class LakeVsSimple
 {
@@ -35,6 +35,8 @@ public static class LakeVsSimple
         var lakes = Enum.GetValues<LevelID>().Where(l => l != LevelID.ChampionShip).ToList();
         string? only = args.FirstOrDefault(a => a.StartsWith("--lake=", StringComparison.Ordinal))?["--lake=".Length..];
         if (only != null) lakes = lakes.Where(l => l.ToString() == only).ToList();
+        // Where to save one picture of each lake after its measured frames (to look at what was measured).
+        string? screens = args.FirstOrDefault(a => a.StartsWith("--screens=", StringComparison.Ordinal))?["--screens=".Length..];
 
         var options = new RaylibHostOptions { Width = Width, Height = Height, Multisampling = msaa };
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -126,6 +128,13 @@ public static class LakeVsSimple
                     game[i] = GameFrame();
                     if (stats.Vertices > most.Vertices) most = stats;
                     plain[i] = SimpleFrame();
+                }
+                if (screens != null)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Render(Width, Height);
+                    RaylibHost.SaveScreenshot(Path.Combine(screens, lake + ".png"));
+                    Raylib.EndDrawing();
                 }
                 results.Add((lake, game, plain, most));
                 Console.Error.WriteLine($"{lake}: done");

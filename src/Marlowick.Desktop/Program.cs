@@ -227,6 +227,7 @@ public static class Program
         OnFrame = onFrame,
         RealInput = realInput,
         FixedFrameSeconds = fixedFrameSeconds,
+        BootWhileWindowOpens = true,
     };
 
     private static string DataDirOf(CommandLine o)

@@ -43,6 +43,12 @@ public sealed class RaylibHostOptions
     public int DrawEvery { get; init; } = 1;
     /// <summary>The manual clock's local time at the start (with <see cref="FixedFrameSeconds"/>).</summary>
     public DateTime? LocalStart { get; init; }
+    /// <summary>
+    /// Run the boot on a worker thread while the window opens, and wait for both before the first frame: the
+    /// window's setup is the system's work and the boot the game's, so the first frame comes sooner. The boot
+    /// then must not call the window or the graphics card (the game's does not: it only builds the model).
+    /// </summary>
+    public bool BootWhileWindowOpens { get; init; }
     /// <summary>Smooth edges with 4× multisampling (costly where the graphics are drawn in software).</summary>
     public bool Multisampling { get; init; } = RaylibHost.DefaultMultisampling;
 }
@@ -165,35 +171,35 @@ public static class RaylibHost
         GlLibrary.Hold();
         Raylib.SetTraceLogLevel(LogLevel);
         Raylib.SetConfigFlags(WindowFlags(options));
-        using (WindowOpenLock.Take())
+        ManualClock? manual = options.FixedFrameSeconds is > 0 ? new ManualClock(options.LocalStart) : null;
+        BootThread? booting = null;
+        if (options.BootWhileWindowOpens)
         {
-            // A busy X server now and then refuses the window; the window library then leaves nothing open,
-            // and a few more tries get one.
-            for (int attempt = 1; ; attempt++)
-            {
-                Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-                if (Raylib.IsWindowReady() || attempt == OpenAttempts) break;
-                Thread.Sleep(300);
-            }
+            PrepareEngine(options, manual, options.Width, options.Height);
+            booting = new BootThread(boot);
         }
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("Could not open a window (is a display available?).");
+        try
+        {
+            OpenWindow(options);
+        }
+        catch
+        {
+            booting?.Join(rethrow: false);
+            throw;
+        }
         SceneRenderer? renderer = null;
         bool audioStarted = false;
         try
         {
             // Escape belongs to the game (back), not to raylib's quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
-            ManualClock? manual = options.FixedFrameSeconds is > 0 ? new ManualClock(options.LocalStart) : null;
             Raylib.SetTargetFPS(manual != null ? 0 : options.TargetFps);
-            EngineRuntime.Reset(manual != null ? manual : new SystemClock(), options.Seed);
-            Application.hasDisplay = true;
-            MainThread.Clear();
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (booting == null) PrepareEngine(options, manual, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            else Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             AudioBackend.Current?.Start();
             audioStarted = true;
-            Clipboard.Backend = RaylibClipboard.Instance;
-            boot();
+            if (booting != null) booting.Join(rethrow: true);
+            else boot();
             renderer = new SceneRenderer();
             var focus = new FocusTracker();
             var notice = new ScreenNotice();
@@ -250,6 +256,63 @@ public static class RaylibHost
             if (Clipboard.Backend == RaylibClipboard.Instance) Clipboard.Backend = null;
             if (audioStarted) AudioBackend.Current?.Stop();
             using (WindowOpenLock.Take()) Raylib.CloseWindow();
+        }
+    }
+
+    private static void OpenWindow(RaylibHostOptions options)
+    {
+        using (WindowOpenLock.Take())
+        {
+            // A busy X server now and then refuses the window; the window library then leaves nothing open,
+            // and a few more tries get one.
+            for (int attempt = 1; ; attempt++)
+            {
+                Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+                if (Raylib.IsWindowReady() || attempt == OpenAttempts) break;
+                Thread.Sleep(300);
+            }
+        }
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window (is a display available?).");
+    }
+
+    /// <summary>A fresh engine for the run: its clock, the display flag, the screen size, the clipboard.</summary>
+    private static void PrepareEngine(RaylibHostOptions options, ManualClock? manual, int width, int height)
+    {
+        EngineRuntime.Reset(manual != null ? manual : new SystemClock(), options.Seed);
+        Application.hasDisplay = true;
+        MainThread.Clear();
+        Screen.SetSize(width, height);
+        Clipboard.Backend = RaylibClipboard.Instance;
+    }
+
+    /// <summary>The boot on a thread of its own (as deep a stack as the main thread's), its failure kept for the join.</summary>
+    private sealed class BootThread
+    {
+        private readonly Thread _thread;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failure;
+
+        public BootThread(Action boot)
+        {
+            _thread = new Thread(() =>
+            {
+                try
+                {
+                    boot();
+                }
+                catch (Exception e)
+                {
+                    _failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                }
+            }, 16 * 1024 * 1024) { IsBackground = true, Name = "Boot" };
+            _thread.Start();
+        }
+
+        /// <summary>Waits for the boot; a boot that failed fails here, as if it had run on this thread.</summary>
+        public void Join(bool rethrow)
+        {
+            _thread.Join();
+            if (rethrow) _failure?.Throw();
         }
     }
 

@@ -319,6 +319,30 @@ public class MeshPartTests
         Assert.Equal(new[] { (0, 1, 2), (1, 2, 3) }, Triangles(parts));
         Assert.Empty(MeshParts.Split(0, Array.Empty<int>(), 100));
     }
+
+    [Theory]
+    [InlineData(0, 1, 2, true)]   // a real triangle
+    [InlineData(0, 1, 3, false)]  // corners 1 and 3 at one point
+    [InlineData(3, 1, 2, false)]
+    [InlineData(0, 0, 2, false)]  // one vertex named twice
+    [InlineData(0, 1, 4, false)]  // three corners on a line
+    [InlineData(0, 1, 9, true)]   // a missing vertex is left for the split to drop
+    public void Triangles_without_area_are_dropped(int a, int b, int c, bool kept)
+    {
+        var v = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0), new Vector3(2, 0, 0) };
+        int[] tris = { 0, 2, 1, a, b, c };
+        var expected = kept ? tris : new[] { 0, 2, 1 };
+        Assert.Equal(expected, MeshParts.WithoutDegenerate(v, tris));
+    }
+
+    [Fact]
+    public void A_sphere_loses_only_its_pole_triangles()
+    {
+        var sphere = MeshFactory.Sphere(1f, 8, 5);
+        var kept = MeshParts.WithoutDegenerate(sphere.vertices, sphere.triangles);
+        // Each pole fans out to one real triangle per slice; the other half of that stack is a sliver of nothing.
+        Assert.Equal(sphere.triangles.Length / 3 - 2 * 8, kept.Length / 3);
+    }
 }
 
 public class ViewCullingTests

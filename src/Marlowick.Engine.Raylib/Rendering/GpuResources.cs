@@ -78,7 +78,8 @@ internal sealed unsafe class GpuResources : IDisposable
     public const int MaxPartVertices = ushort.MaxValue;
 
     /// <summary>
-    /// Shared vertices and an index buffer. Triangles naming a vertex that is not there are dropped. The
+    /// Shared vertices and an index buffer. Triangles naming a vertex that is not there are dropped, and so
+    /// are those with two corners at one point. The
     /// engine's world is left-handed (the view mirrors z), so an outward face the engine winds counter-clockwise
     /// reaches the screen clockwise: the indices go up in the other order, so that the graphics card's usual
     /// back-face culling removes the faces turned away.
@@ -88,7 +89,8 @@ internal sealed unsafe class GpuResources : IDisposable
         var verts = mesh.vertices;
         var normals = mesh.normals.Length == verts.Length ? mesh.normals : SmoothNormals(mesh);
         var parts = new List<RL.Mesh>();
-        foreach (var (vertexMap, indices) in MeshParts.Split(verts.Length, mesh.triangles, MaxPartVertices))
+        var triangles = MeshParts.WithoutDegenerate(verts, mesh.triangles);
+        foreach (var (vertexMap, indices) in MeshParts.Split(verts.Length, triangles, MaxPartVertices))
             parts.Add(UploadPart(mesh, normals, vertexMap, indices));
         return parts.ToArray();
     }

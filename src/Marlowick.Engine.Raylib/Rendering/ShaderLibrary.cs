@@ -191,6 +191,20 @@ public static class ShaderLibrary
     /// <summary>Fragment shader of the standard surface: colour × vertex colour × texture, lit or unlit, fogged.</summary>
     public static string StandardFragment => FragmentHeader + StandardFragmentBody;
 
+    /// <summary>
+    /// The standard surface for materials without a picture (the scenery's vertex-coloured meshes): the same
+    /// colour without reading the blank texture, a saving on every pixel where pixels are shaded in software.
+    /// </summary>
+    internal const string Untextured = "\u0001untextured";
+
+    private const string UntexturedFragmentBody = """
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            finalColor = vec4(mw_vertexFog(base.rgb * fragLight + mw_emission), base.a);
+        }
+        """;
+
     /// <summary>Adds or replaces a named shader.</summary>
     public static void Register(string name, string fragmentSource, string? vertexSource = null)
     {
@@ -243,6 +257,12 @@ public static class ShaderLibrary
         {
             vertex = StandardVertexSource;
             fragment = StandardFragment;
+            return true;
+        }
+        if (name == Untextured)
+        {
+            vertex = StandardVertexSource;
+            fragment = FragmentHeader + UntexturedFragmentBody;
             return true;
         }
         lock (Sources)

@@ -228,7 +228,8 @@ internal sealed unsafe class WorldRenderer
         var parts = _gpu.Mesh(item.Mesh);
         if (parts.Length == 0) return;
         var m = item.Material;
-        var p = _programs.Get(m.shader);
+        // Materials without a picture skip the blank texture read on every pixel.
+        var p = _programs.Get(string.IsNullOrEmpty(m.shader) && m.mainTexture == null ? ShaderLibrary.Untextured : m.shader);
         SetSceneUniforms(p, settings, lights, cameraPos);
         p.SetColor("colDiffuse", m.color);
         p.SetInt("mw_unlit", m.unlit ? 1 : 0);

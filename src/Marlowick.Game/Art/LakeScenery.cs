@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
 using Marlowick.Engine;
 using static Marlowick.Art.Shapes;
 
@@ -38,8 +40,6 @@ public static class LakeScenery
 
     private static readonly ConcurrentDictionary<string, Lazy<SceneryMeshes>> Cache = new(StringComparer.Ordinal);
 
-    private static readonly JsonSerializerOptions KeyOptions = new() { IncludeFields = true, Converters = { new JsonStringEnumConverter() } };
-
     /// <summary>How many looks have had their meshes made in this process (a look seen again is reused).</summary>
     public static int MeshBuilds => _meshBuilds;
 
@@ -48,7 +48,7 @@ public static class LakeScenery
     private static SceneryMeshes MeshesFor(LakeLook look, LakeLayout layout)
     {
         // The look and layout as written out: two loads of one lake give the same key, any change a new one.
-        string key = JsonSerializer.Serialize(look, KeyOptions) + JsonSerializer.Serialize(layout, KeyOptions);
+        string key = ValueKey.Of(look) + "|" + ValueKey.Of(layout);
         return Cache.GetOrAdd(key, _ => new Lazy<SceneryMeshes>(() => MakeMeshes(look, layout))).Value;
     }
 
@@ -56,22 +56,34 @@ public static class LakeScenery
     {
         Interlocked.Increment(ref _meshBuilds);
         var shape = new Shape(look, layout);
-        var plants = new List<(string, IReadOnlyList<(int, Mesh)>)>();
-        for (int g = 0; g < look.plants.Count; g++)
+        // The pieces are plain data made from the look alone: they are made side by side on worker threads
+        // (the lake's load waits for all of them), each in its own slot so the result never depends on timing.
+        var plantGroups = new (string Name, IReadOnlyList<(int, Mesh)> Slices)?[look.plants.Count];
+        Mesh? sky = null, sunDisc = null, water = null, mountains = null, clouds = null;
+        List<(int, Mesh)>? ground = null;
+        var work = new List<Action>
         {
-            var mesh = shape.Plants(look.plants[g], g);
-            if (mesh.vertices.Length > 0) plants.Add(($"Plants_{look.plants[g].kind}_{g}", SplitByCell(mesh, p => Bearing(p, layout))));
-        }
-        return new SceneryMeshes(
-            SkyDome(look, layout),
-            look.SunElevation < 30f ? SunDisc(look, layout) : null,
+            () => sky = SkyDome(look, layout),
+            () => sunDisc = look.SunElevation < 30f ? SunDisc(look, layout) : null,
             // The ground in tiles and the plants in slices by bearing from the angler: an upright phone's
             // view is narrow, and what lies outside it is then not drawn at all.
-            SplitByCell(shape.Terrain(), p => GroundTile(p, layout)),
-            shape.Water(),
-            look.hills.kind is HillKind.Mountains or HillKind.Volcano ? shape.FarPeaks() : null,
-            plants,
-            look.clouds.count > 0 ? Clouds(look, layout) : null);
+            () => ground = SplitByCell(shape.Terrain(), p => GroundTile(p, layout)),
+            () => water = shape.Water(),
+            () => mountains = look.hills.kind is HillKind.Mountains or HillKind.Volcano ? shape.FarPeaks() : null,
+            () => clouds = look.clouds.count > 0 ? Clouds(look, layout) : null,
+        };
+        for (int g = 0; g < look.plants.Count; g++)
+        {
+            int group = g;
+            work.Add(() =>
+            {
+                var mesh = shape.Plants(look.plants[group], group);
+                if (mesh.vertices.Length > 0) plantGroups[group] = ($"Plants_{look.plants[group].kind}_{group}", SplitByCell(mesh, p => Bearing(p, layout)));
+            });
+        }
+        Parallel.Invoke(work.ToArray());
+        var plants = plantGroups.Where(p => p != null).Select(p => ((string, IReadOnlyList<(int, Mesh)>))p!.Value).ToList();
+        return new SceneryMeshes(sky!, sunDisc, ground!, water!, mountains, plants, clouds);
     }
 
     /// <summary>Builds the scenery under a new root object and sets the scene's sky, ambient light and fog.</summary>
@@ -139,6 +151,9 @@ public static class LakeScenery
 
     private const float BearingStep = 12f;
 
+    /// <summary>Plants further than this from the angler are made of coarser parts.</summary>
+    private const float FarPlants = 70f;
+
     /// <summary>The slice of bearing from the angler a point lies in, 12 degrees wide.</summary>
     public static int Bearing(Vector3 p, LakeLayout layout) =>
         (int)MathF.Floor(MathF.Atan2(p.Z - layout.Angler.Z, p.X - layout.Angler.X) * MathEx.Rad2Deg / BearingStep);
@@ -158,6 +173,9 @@ public static class LakeScenery
         return Vector3.Normalize(new Vector3(MathF.Cos(el) * MathF.Cos(az), MathF.Sin(el), MathF.Cos(el) * MathF.Sin(az)));
     }
 
+    /// <summary>How far below the horizon the sky dome reaches, as the sine of the angle (about 8 degrees).</summary>
+    private const float SkyBelowHorizon = 0.14f;
+
     private static Mesh SkyDome(LakeLook look, LakeLayout layout)
     {
         float r = layout.SkyRadius;
@@ -171,13 +189,20 @@ public static class LakeScenery
             float glow = MathF.Pow(MathF.Max(0, Vector3.Dot(dir, sun)), 6f) * (look.SunElevation < 30 ? 0.8f : 0.35f);
             return Mix(c, look.sunColor, glow);
         });
-        // Seen from inside: turn every triangle round.
+        // Seen from inside: turn every triangle round. The dome stops a little below the horizon: lower down
+        // the land and the water always stand in front of it, and the screen is cleared to the horizon's colour.
         var t = inward.triangles;
-        for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
-        inward.triangles = t;
+        var kept = new List<int>(t.Length);
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if (MathF.Max(sphere.vertices[t[i]].Y, MathF.Max(sphere.vertices[t[i + 1]].Y, sphere.vertices[t[i + 2]].Y)) < -SkyBelowHorizon * r) continue;
+            kept.AddRange(new[] { t[i], t[i + 2], t[i + 1] });
+        }
+        inward.triangles = kept.ToArray();
         inward.normals = inward.normals.Select(n => -n).ToArray();
         inward.vertices = inward.vertices.Select(v => v + layout.Angler).ToArray();
-        return inward;
+        // Without the vertices only the dropped faces used.
+        return SplitByCell(inward, _ => 0)[0].Mesh;
     }
 
     private static Mesh SunDisc(LakeLook look, LakeLayout layout)
@@ -194,7 +219,7 @@ public static class LakeScenery
     private static Mesh Clouds(LakeLook look, LakeLayout layout)
     {
         var p = new ModelParts();
-        var ball = MeshFactory.Sphere(1f, 10, 6);
+        var ball = MeshFactory.Sphere(1f, 8, 5);
         for (int c = 0; c < look.clouds.count; c++)
         {
             float a = (Hash(look.seed, c, 1) - 0.5f) * 2.4f;
@@ -281,7 +306,7 @@ public static class LakeScenery
             var shore = _look.shore;
             float maxHill = MathF.Max(1f, _look.hills.height);
             // Enough cells for the shore line's curves at the distances the angler sees them.
-            return Sheet(112, 96, (u, v) =>
+            var sheet = Sheet(100, 84, (u, v) =>
             {
                 float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(-zr, zr, v);
                 return new Vector3(x, Height(x, z), z);
@@ -303,13 +328,32 @@ public static class LakeScenery
                 float far = Vector2.Distance(new Vector2(x, z), new Vector2(_layout.Angler.X, _layout.Angler.Z));
                 return Mix(c, _look.hills.farColor, Smooth(110, 280, far) * 0.55f);
             }, "Terrain");
+            // The lake bed lies wholly under the water, which is opaque and drawn first: its faces would only
+            // be set up and depth-tested away. The bank keeps every face that reaches the waterline.
+            var (waterMin, waterMax) = WaterExtent();
+            bool UnderWater(Vector3 p) => p.Y < -0.05f && p.X > waterMin.X && p.X < waterMax.X && p.Z > waterMin.Y && p.Z < waterMax.Y;
+            var vs = sheet.vertices;
+            var tris = sheet.triangles;
+            var dry = new List<int>(tris.Length);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                if (UnderWater(vs[tris[i]]) && UnderWater(vs[tris[i + 1]]) && UnderWater(vs[tris[i + 2]])) continue;
+                dry.AddRange(new[] { tris[i], tris[i + 1], tris[i + 2] });
+            }
+            sheet.triangles = dry.ToArray();
+            return sheet;
         }
+
+        /// <summary>The water's rectangle on the ground plane (x, z), the same as <see cref="Water"/> covers.</summary>
+        private (Vector2 Min, Vector2 Max) WaterExtent() =>
+            (new Vector2(_layout.Centre.X - _layout.RadiusX * 1.4f, _layout.Centre.Z - _layout.RadiusZ * 1.4f),
+             new Vector2(_layout.Centre.X + _layout.RadiusX * 1.4f, _layout.Centre.Z + _layout.RadiusZ * 1.4f));
 
         public Mesh Water()
         {
-            float x0 = _layout.Centre.X - _layout.RadiusX * 1.4f, x1 = _layout.Centre.X + _layout.RadiusX * 1.4f;
-            float z0 = _layout.Centre.Z - _layout.RadiusZ * 1.4f, z1 = _layout.Centre.Z + _layout.RadiusZ * 1.4f;
-            return Sheet(64, 56, (u, v) => new Vector3(MathEx.LerpUnclamped(x0, x1, u), 0f, MathEx.LerpUnclamped(z0, z1, v)), (u, v) =>
+            var (min, max) = WaterExtent();
+            float x0 = min.X, x1 = max.X, z0 = min.Y, z1 = max.Y;
+            return Sheet(56, 48, (u, v) => new Vector3(MathEx.LerpUnclamped(x0, x1, u), 0f, MathEx.LerpUnclamped(z0, z1, v)), (u, v) =>
             {
                 float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(z0, z1, v);
                 float d = LakeDistance(x, z);
@@ -406,9 +450,75 @@ public static class LakeScenery
                 float scale = MathEx.LerpUnclamped(group.minScale, group.maxScale, r3);
                 // Keep tall plants, crowns included, out of the angler's own foreground.
                 if (at.X - Marlowick.Art.Plants.Reach(group.kind) * scale < _layout.Angler.X + 10) continue;
-                Marlowick.Art.Plants.Add(p, group.kind, at, scale, r2 * 6.28f, group.color, group.accent, seed + i);
+                bool far = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(_layout.Angler.X, _layout.Angler.Z)) > FarPlants;
+                Marlowick.Art.Plants.Add(p, group.kind, at, scale, r2 * 6.28f, group.color, group.accent, seed + i, far);
             }
             return p.Count == 0 ? new Mesh() : p.Build("Plants");
         }
+    }
+}
+
+/// <summary>
+/// Every value held by an object, its nested objects and lists written out as text: equal for equal values,
+/// different as soon as one field differs (fields added later included). Reads the fields themselves, also
+/// those behind properties, so it needs no serialiser to warm up when the first lake loads.
+/// </summary>
+public static class ValueKey
+{
+    public static string Of(object? value)
+    {
+        var text = new StringBuilder();
+        Write(text, value, 0);
+        return text.ToString();
+    }
+
+    private static void Write(StringBuilder text, object? value, int depth)
+    {
+        if (depth > 16) throw new InvalidOperationException("The value nests too deeply for a key.");
+        switch (value)
+        {
+            case null:
+                text.Append('~');
+                return;
+            case string s:
+                text.Append('"').Append(s.Replace("\\", "\\\\").Replace("\"", "\\\"")).Append('"');
+                return;
+            case float f:
+                text.Append(f.ToString("R", CultureInfo.InvariantCulture));
+                return;
+            case double d:
+                text.Append(d.ToString("R", CultureInfo.InvariantCulture));
+                return;
+            case Enum e:
+                text.Append(e.GetType().Name).Append('.').Append(e);
+                return;
+            case IFormattable f when value.GetType().IsPrimitive:
+                text.Append(f.ToString(null, CultureInfo.InvariantCulture));
+                return;
+            case bool b:
+                text.Append(b ? 'T' : 'F');
+                return;
+            case IList list:
+                text.Append('[');
+                foreach (var item in list)
+                {
+                    Write(text, item, depth + 1);
+                    text.Append(',');
+                }
+                text.Append(']');
+                return;
+        }
+        var type = value.GetType();
+        text.Append(type.Name).Append('{');
+        for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                text.Append(field.Name).Append('=');
+                Write(text, field.GetValue(value), depth + 1);
+                text.Append(';');
+            }
+        }
+        text.Append('}');
     }
 }

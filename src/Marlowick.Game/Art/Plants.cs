@@ -8,22 +8,27 @@ namespace Marlowick.Art;
 public static class Plants
 {
     /// <summary>Adds one plant of the kind at the position; r is a stable random number per plant.</summary>
-    public static void Add(ModelParts parts, PlantKind kind, Vector3 at, float scale, float yaw, Color color, Color accent, int seed)
+    /// <remarks>
+    /// A plant <paramref name="far"/> from the angler is made of coarser parts: across the lake a crown is a
+    /// few dozen pixels wide, and its outline reads the same with fewer faces.
+    /// </remarks>
+    public static void Add(ModelParts parts, PlantKind kind, Vector3 at, float scale, float yaw, Color color, Color accent, int seed, bool far = false)
     {
         var local = new ModelParts();
+        var kit = far ? FarKit : NearKit;
         switch (kind)
         {
-            case PlantKind.Pine: Pine(local, color, accent, seed); break;
-            case PlantKind.Birch: Birch(local, color, accent, seed); break;
-            case PlantKind.Oak: Oak(local, color, accent, seed); break;
-            case PlantKind.Willow: Willow(local, color, accent, seed); break;
-            case PlantKind.Palm: Palm(local, color, accent, seed); break;
-            case PlantKind.Bamboo: Bamboo(local, color, accent, seed); break;
-            case PlantKind.Bush: Bush(local, color, seed); break;
-            case PlantKind.Reeds: Reeds(local, color, accent, seed); break;
-            case PlantKind.LilyPads: LilyPads(local, color, accent, seed, lotus: false); break;
-            case PlantKind.Lotus: LilyPads(local, color, accent, seed, lotus: true); break;
-            case PlantKind.Flags: Flag(local, color, accent, seed); break;
+            case PlantKind.Pine: Pine(local, kit, color, accent, seed); break;
+            case PlantKind.Birch: Birch(local, kit, color, accent, seed); break;
+            case PlantKind.Oak: Oak(local, kit, color, accent, seed); break;
+            case PlantKind.Willow: Willow(local, kit, color, accent, seed); break;
+            case PlantKind.Palm: Palm(local, kit, color, accent, seed); break;
+            case PlantKind.Bamboo: Bamboo(local, kit, color, accent, seed); break;
+            case PlantKind.Bush: Bush(local, kit, color, seed); break;
+            case PlantKind.Reeds: Reeds(local, kit, color, accent, seed); break;
+            case PlantKind.LilyPads: LilyPads(local, kit, color, accent, seed, lotus: false); break;
+            case PlantKind.Lotus: LilyPads(local, kit, color, accent, seed, lotus: true); break;
+            case PlantKind.Flags: Flag(local, kit, color, accent, seed); break;
         }
         var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at);
         parts.Add(local, m);
@@ -44,78 +49,94 @@ public static class Plants
 
     // Sized for a phone-sized view of the lake from the angler's place: crowns keep a round outline, the
     // small parts (leaves, petals, joints) need only a few faces.
-    private static readonly Mesh Ball = MeshFactory.Sphere(1f, 9, 6);
-    private static readonly Mesh Leaf = MeshFactory.Sphere(1f, 6, 4);
-    private static readonly Mesh Cone = MeshFactory.Cylinder(1f, 0.02f, 1f, 9);
-    private static readonly Mesh Pad = MeshFactory.Cylinder(1f, 1f, 0.04f, 10);
+    // Petals, flower hearts and nuts are a few pixels at most: a bud of eight faces.
+    private sealed record Kit(Mesh Ball, Mesh Leaf, Mesh Cone, Mesh Pad, int TrunkSlices);
+
+    private static readonly Kit NearKit = new(
+        MeshFactory.Sphere(1f, 9, 6), MeshFactory.Sphere(1f, 6, 4), MeshFactory.Cylinder(1f, 0.02f, 1f, 9), LilyPad(10), 8);
+
+    private static readonly Kit FarKit = new(
+        MeshFactory.Sphere(1f, 7, 5), MeshFactory.Sphere(1f, 5, 3), MeshFactory.Cylinder(1f, 0.02f, 1f, 7), LilyPad(8), 6);
+
+    private static readonly Mesh Bud = MeshFactory.Sphere(1f, 4, 2);
     private static readonly Mesh ReedHead = MeshFactory.Cylinder(1f, 1f, 1f, 5);
     private static readonly Mesh BambooNode = MeshFactory.Cylinder(1f, 1f, 1f, 5, caps: false);
 
-    private static void Trunk(ModelParts p, float height, float radius, Color bark, float lean = 0, int seed = 0)
+    /// <summary>A pad floating on the water: its top and its rim (the underside never shows).</summary>
+    private static Mesh LilyPad(int slices)
     {
-        var top = new Vector3(lean * height, height, lean * 0.3f * height);
-        Rod(p, Vector3.Zero, top, radius, bark, 8, radius * 0.6f);
+        var pad = MeshFactory.Cylinder(1f, 1f, 0.04f, slices);
+        // The cap under the water comes last: the rim's triangles, then the top cap's, then the bottom cap's.
+        int keep = pad.triangles.Length - slices * 3;
+        pad.triangles = pad.triangles[..keep];
+        return pad;
     }
 
-    private static void Pine(ModelParts p, Color needles, Color bark, int seed)
+    private static void Trunk(ModelParts p, Kit kit, float height, float radius, Color bark, float lean = 0)
+    {
+        var top = new Vector3(lean * height, height, lean * 0.3f * height);
+        Rod(p, Vector3.Zero, top, radius, bark, kit.TrunkSlices, radius * 0.6f);
+    }
+
+    private static void Pine(ModelParts p, Kit kit, Color needles, Color bark, int seed)
     {
         float h = 9f + Hash(seed, 1) * 5f;
-        Trunk(p, h * 0.35f, 0.28f, bark);
+        Trunk(p, kit, h * 0.35f, 0.28f, bark);
         int tiers = 5;
         for (int i = 0; i < tiers; i++)
         {
             float t = i / (float)tiers;
             float r = MathEx.LerpUnclamped(3.2f, 0.9f, t);
             float y = h * (0.2f + t * 0.72f);
-            p.Add(Cone, Vary(Shade(needles, -0.15f + t * 0.2f), seed, i + 2, 0.06f), new Vector3(0, y, 0), new Vector3(r, h * 0.32f, r));
+            p.Add(kit.Cone, Vary(Shade(needles, -0.15f + t * 0.2f), seed, i + 2, 0.06f), new Vector3(0, y, 0), new Vector3(r, h * 0.32f, r));
         }
     }
 
-    private static void Birch(ModelParts p, Color leaves, Color bark, int seed)
+    private static void Birch(ModelParts p, Kit kit, Color leaves, Color bark, int seed)
     {
         float h = 7f + Hash(seed, 1) * 3f;
         var trunk = new ModelParts();
-        Rod(trunk, Vector3.Zero, new Vector3(0.2f, h, 0), 0.18f, Color.white, 8, 0.1f);
+        Rod(trunk, Vector3.Zero, new Vector3(0.2f, h, 0), 0.18f, Color.white, kit.TrunkSlices, 0.1f);
         p.Add(Paint(trunk.Build("BirchTrunk"), v => MathF.Sin(v.Y * 7 + seed) > 0.75f ? Hex("#2A2A2A") : Hex("#EDEBE3")), null, Vector3.Zero);
         for (int i = 0; i < 6; i++)
         {
             var at = new Vector3((Hash(seed, i) - 0.5f) * 2.4f, h * (0.55f + Hash(seed, i + 9) * 0.4f), (Hash(seed, i + 20) - 0.5f) * 2.4f);
             float r = 1.1f + Hash(seed, i + 30) * 0.8f;
-            p.Add(Ball, Vary(leaves, seed, i + 40), at, new Vector3(r, r * 1.25f, r));
+            p.Add(kit.Ball, Vary(leaves, seed, i + 40), at, new Vector3(r, r * 1.25f, r));
         }
     }
 
-    private static void Oak(ModelParts p, Color leaves, Color bark, int seed)
+    private static void Oak(ModelParts p, Kit kit, Color leaves, Color bark, int seed)
     {
         float h = 6f + Hash(seed, 1) * 3f;
-        Trunk(p, h * 0.55f, 0.45f, bark);
+        Trunk(p, kit, h * 0.55f, 0.45f, bark);
         for (int i = 0; i < 7; i++)
         {
             float a = i * 0.9f + seed;
             float rr = i == 0 ? 0 : 2.2f;
             var at = new Vector3(MathF.Cos(a) * rr, h * 0.7f + (Hash(seed, i) - 0.3f) * 1.8f, MathF.Sin(a) * rr);
             float r = 2.2f + Hash(seed, i + 10) * 1.2f;
-            p.Add(Ball, Vary(leaves, seed, i + 20), at, new Vector3(r, r * 0.85f, r));
+            p.Add(kit.Ball, Vary(leaves, seed, i + 20), at, new Vector3(r, r * 0.85f, r));
         }
     }
 
-    private static void Willow(ModelParts p, Color leaves, Color bark, int seed)
+    private static void Willow(ModelParts p, Kit kit, Color leaves, Color bark, int seed)
     {
         float h = 7f + Hash(seed, 1) * 2f;
-        Trunk(p, h * 0.6f, 0.45f, bark, 0.12f);
+        Trunk(p, kit, h * 0.6f, 0.45f, bark, 0.12f);
         var crown = new Vector3(h * 0.07f, h * 0.75f, 0);
-        p.Add(Ball, Vary(leaves, seed, 2), crown, new Vector3(3.2f, 2.2f, 3.2f));
+        p.Add(kit.Ball, Vary(leaves, seed, 2), crown, new Vector3(3.2f, 2.2f, 3.2f));
         // Long hanging curtains of thin branches.
         for (int i = 0; i < 16; i++)
         {
             float a = i * MathF.PI * 2 / 16 + Hash(seed, i) * 0.3f;
             var top = crown + new Vector3(MathF.Cos(a) * 2.8f, 0.5f, MathF.Sin(a) * 2.8f);
             var bottom = top + new Vector3(MathF.Cos(a) * 0.6f, -(3.5f + Hash(seed, i + 5) * 1.5f), MathF.Sin(a) * 0.6f);
-            p.Add(Leaf, Vary(Shade(leaves, 0.05f), seed, i + 30), (top + bottom) / 2, new Vector3(0.55f, (top - bottom).Length() / 2, 0.55f));
+            p.Add(kit.Leaf, Vary(Shade(leaves, 0.05f), seed, i + 30), (top + bottom) / 2, new Vector3(0.55f, (top - bottom).Length() / 2, 0.55f));
         }
     }
 
-    private static void Palm(ModelParts p, Color fronds, Color bark, int seed)
+    private static void Palm(ModelParts p, Kit kit, Color fronds, Color bark, int seed)
     {
         float h = 8f + Hash(seed, 1) * 4f;
         float bend = 0.8f + Hash(seed, 2) * 1.6f;
@@ -125,7 +146,7 @@ public static class Plants
             float t = i / 6f;
             pts.Add(new Vector3(bend * t * t * 2, h * t, 0));
         }
-        Wire(p, pts, 0.3f, bark, 0.2f, slices: 6, joint: Leaf);
+        Wire(p, pts, 0.3f, bark, 0.2f, slices: kit.TrunkSlices - 2, joint: kit.Leaf);
         var top = pts[^1];
         for (int i = 0; i < 8; i++)
         {
@@ -142,13 +163,13 @@ public static class Plants
                 var mid = (frond[k] + frond[k + 1]) / 2;
                 var d = frond[k + 1] - frond[k];
                 float w = 0.7f * MathF.Sin(MathF.PI * (k + 0.5f) / 5f);
-                p.Add(Leaf, Vary(fronds, seed, i * 7 + k), mid, new Vector3(w, 0.08f, d.Length() * 0.6f), MathEx.LookRotation(d, Vector3.UnitY));
+                p.Add(kit.Leaf, Vary(fronds, seed, i * 7 + k), mid, new Vector3(w, 0.08f, d.Length() * 0.6f), MathEx.LookRotation(d, Vector3.UnitY));
             }
         }
-        for (int i = 0; i < 3; i++) p.Add(Leaf, Hex("#5A3A1E"), top + new Vector3((i - 1) * 0.35f, -0.3f, 0.2f), new Vector3(0.3f));
+        for (int i = 0; i < 3; i++) p.Add(Bud, Hex("#5A3A1E"), top + new Vector3((i - 1) * 0.35f, -0.3f, 0.2f), new Vector3(0.3f));
     }
 
-    private static void Bamboo(ModelParts p, Color stems, Color leaves, int seed)
+    private static void Bamboo(ModelParts p, Kit kit, Color stems, Color leaves, int seed)
     {
         for (int s = 0; s < 7; s++)
         {
@@ -162,23 +183,23 @@ public static class Plants
                 var node = Vector3.Lerp(at, top, k / 7f);
                 p.Add(BambooNode, Shade(stem, -0.25f), node, new Vector3(0.15f, 0.12f, 0.15f), FromTo(Vector3.UnitY, top - at));
                 if (k > 3)
-                    p.Add(Leaf, Vary(leaves, seed, s * 10 + k), node + new Vector3(0.6f, 0, 0.2f), new Vector3(0.9f, 0.12f, 0.3f),
+                    p.Add(kit.Leaf, Vary(leaves, seed, s * 10 + k), node + new Vector3(0.6f, 0, 0.2f), new Vector3(0.9f, 0.12f, 0.3f),
                         Quaternion.CreateFromAxisAngle(Vector3.UnitY, Hash(seed, s * 10 + k + 3) * 6.28f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f));
             }
         }
     }
 
-    private static void Bush(ModelParts p, Color leaves, int seed)
+    private static void Bush(ModelParts p, Kit kit, Color leaves, int seed)
     {
         for (int i = 0; i < 5; i++)
         {
             var at = new Vector3((Hash(seed, i) - 0.5f) * 2f, 0.6f + Hash(seed, i + 5) * 0.6f, (Hash(seed, i + 10) - 0.5f) * 2f);
             float r = 0.9f + Hash(seed, i + 15) * 0.6f;
-            p.Add(Ball, Vary(leaves, seed, i + 20), at, new Vector3(r, r * 0.8f, r));
+            p.Add(kit.Ball, Vary(leaves, seed, i + 20), at, new Vector3(r, r * 0.8f, r));
         }
     }
 
-    private static void Reeds(ModelParts p, Color blades, Color heads, int seed)
+    private static void Reeds(ModelParts p, Kit kit, Color blades, Color heads, int seed)
     {
         for (int i = 0; i < 14; i++)
         {
@@ -195,25 +216,25 @@ public static class Plants
         }
     }
 
-    private static void LilyPads(ModelParts p, Color pads, Color flower, int seed, bool lotus)
+    private static void LilyPads(ModelParts p, Kit kit, Color pads, Color flower, int seed, bool lotus)
     {
         for (int i = 0; i < 6; i++)
         {
             var at = new Vector3((Hash(seed, i) - 0.5f) * 4f, 0.03f, (Hash(seed, i + 10) - 0.5f) * 4f);
             float r = (lotus ? 0.7f : 0.5f) + Hash(seed, i + 20) * 0.35f;
-            p.Add(Pad, Vary(pads, seed, i + 30), at, new Vector3(r, 1, r));
+            p.Add(kit.Pad, Vary(pads, seed, i + 30), at, new Vector3(r, 1, r));
             if (lotus && i % 2 == 0)
             {
                 // A lotus leaf stands on a stem above the water beside its flower.
                 var bloom = at + new Vector3(0.4f, 0.45f, 0.2f);
-                Rod(p, at + new Vector3(0.4f, 0, 0.2f), bloom, 0.03f, Shade(pads, -0.2f));
+                Rod(p, at + new Vector3(0.4f, 0, 0.2f), bloom, 0.03f, Shade(pads, -0.2f), 4);
                 for (int k = 0; k < 7; k++)
                 {
                     float a = k * MathF.PI * 2 / 7;
                     var petal = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
-                    p.Add(Leaf, Vary(flower, seed, k), bloom + Vector3.Transform(new Vector3(0, 0.12f, 0.12f), petal), new Vector3(0.1f, 0.18f, 0.05f), petal);
+                    p.Add(Bud, Vary(flower, seed, k), bloom + Vector3.Transform(new Vector3(0, 0.12f, 0.12f), petal), new Vector3(0.1f, 0.18f, 0.05f), petal);
                 }
-                p.Add(Leaf, Hex("#F8D84A"), bloom + new Vector3(0, 0.08f, 0), new Vector3(0.08f));
+                p.Add(Bud, Hex("#F8D84A"), bloom + new Vector3(0, 0.08f, 0), new Vector3(0.08f));
             }
             else if (!lotus && i % 3 == 0)
             {
@@ -222,18 +243,18 @@ public static class Plants
                 {
                     float a = k * MathF.PI / 3;
                     var petal = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
-                    p.Add(Leaf, flower, bloom + Vector3.Transform(new Vector3(0, 0.04f, 0.09f), petal), new Vector3(0.06f, 0.03f, 0.12f), petal);
+                    p.Add(Bud, flower, bloom + Vector3.Transform(new Vector3(0, 0.04f, 0.09f), petal), new Vector3(0.06f, 0.03f, 0.12f), petal);
                 }
-                p.Add(Leaf, Hex("#F8D84A"), bloom + new Vector3(0, 0.06f, 0), new Vector3(0.05f));
+                p.Add(Bud, Hex("#F8D84A"), bloom + new Vector3(0, 0.06f, 0), new Vector3(0.05f));
             }
         }
     }
 
     /// <summary>A championship pennant on a pole.</summary>
-    private static void Flag(ModelParts p, Color cloth, Color pole, int seed)
+    private static void Flag(ModelParts p, Kit kit, Color cloth, Color pole, int seed)
     {
-        Rod(p, Vector3.Zero, new Vector3(0, 6, 0), 0.08f, pole);
-        p.Add(Ball, Hex("#F8D030"), new Vector3(0, 6.05f, 0), new Vector3(0.15f));
+        Rod(p, Vector3.Zero, new Vector3(0, 6, 0), 0.08f, pole, kit.TrunkSlices);
+        p.Add(kit.Ball, Hex("#F8D030"), new Vector3(0, 6.05f, 0), new Vector3(0.15f));
         var flag = Sheet(6, 3, (u, v) => new Vector3(0, 5.8f - v * 1.4f * (1 - u * 0.5f) - u * 0.35f, u * 2.2f) + new Vector3(MathF.Sin(u * 5 + seed) * 0.15f, 0, 0),
             (u, v) => v > 0.45f && v < 0.6f ? Color.white : cloth, "Pennant");
         p.Add(DoubleSided(flag, 0.02f), null, Vector3.Zero);

@@ -3,6 +3,7 @@ using Marlowick.Art;
 using Marlowick.Codebase.Bobber;
 using Marlowick.Codebase.Fish;
 using Marlowick.Codebase.Infrastructure.Content;
+using Marlowick.Codebase.Infrastructure.Services.StaticData;
 using Marlowick.Codebase.Level;
 using Marlowick.Engine;
 
@@ -122,6 +123,23 @@ public sealed class ModelAndSceneryTests
         var waterBounds = water.GetComponent<MeshRenderer>()!.mesh!.Bounds();
         Assert.Equal(0f, waterBounds.Max.Y);
         Assert.True(waterBounds.Max.X > layout.Centre.X + layout.RadiusX);
+        // The dome reaches a little below the horizon, no further: the land hides the rest.
+        Assert.InRange(sky.Min.Y - layout.Angler.Y, -0.3f * layout.SkyRadius, -0.02f * layout.SkyRadius);
+        // The ground keeps its bank down to the waterline but no face wholly under the (opaque) water.
+        var ground = MeshesOf(root.transform.Find("Ground")!.gameObject);
+        bool bank = false;
+        foreach (var m in ground)
+        {
+            foreach (var t in m.triangles.Chunk(3))
+            {
+                var ys = t.Select(i => m.vertices[i].Y).ToArray();
+                bool inWater = t.All(i => m.vertices[i].X > waterBounds.Min.X && m.vertices[i].X < waterBounds.Max.X
+                    && m.vertices[i].Z > waterBounds.Min.Z && m.vertices[i].Z < waterBounds.Max.Z);
+                Assert.False(inWater && ys.Max() < -0.05f, "a face of the lake bed is drawn under the water");
+                bank |= ys.Min() < 0 && ys.Max() > 0;
+            }
+        }
+        Assert.True(bank);
 
         int plantParts = 0;
         foreach (Transform child in root.transform.Children)
@@ -136,6 +154,58 @@ public sealed class ModelAndSceneryTests
                 Assert.True(minX > layout.Angler.X + 8, $"{child.gameObject.name} reaches x {minX}");
         }
         Assert.Equal(look.plants.Count, plantParts);
+    }
+
+    [Theory]
+    [InlineData(PlantKind.Oak)]
+    [InlineData(PlantKind.Pine)]
+    [InlineData(PlantKind.Willow)]
+    [InlineData(PlantKind.Palm)]
+    [InlineData(PlantKind.Bush)]
+    [InlineData(PlantKind.LilyPads)]
+    [InlineData(PlantKind.Lotus)]
+    public void A_plant_across_the_lake_has_fewer_faces_and_the_same_outline(PlantKind kind)
+    {
+        Mesh Make(bool far)
+        {
+            var parts = new ModelParts();
+            Plants.Add(parts, kind, Vector3.Zero, 1f, 0.4f, Color.green, Color.white, 7, far);
+            return parts.Build("Plant");
+        }
+        var near = Make(far: false);
+        var far = Make(far: true);
+        Assert.True(far.triangles.Length < near.triangles.Length, $"{kind}: {far.triangles.Length / 3} faces far, {near.triangles.Length / 3} near");
+        var (nearMin, nearMax) = near.Bounds();
+        var (farMin, farMax) = far.Bounds();
+        float size = (nearMax - nearMin).Length();
+        Assert.True((farMin - nearMin).Length() < size * 0.1f && (farMax - nearMax).Length() < size * 0.1f, $"{kind}: {nearMin}..{nearMax} near, {farMin}..{farMax} far");
+        Assert.Equal(far.vertices.Length, far.colors.Length);
+    }
+
+    public static IEnumerable<object[]> LookChanges() => new (string, Action<LakeLook>)[]
+    {
+        ("a colour channel", l => l.skyTop = new Color(l.skyTop.r + 0.01f, l.skyTop.g, l.skyTop.b)),
+        ("a nested value", l => l.fog.density *= 1.5f),
+        ("an item of a list", l => l.plants[0].count++),
+        ("a list's length", l => l.plants.Add(new PlantGroup())),
+        ("an enumeration", l => l.shore.kind = l.shore.kind == ShoreKind.Rock ? ShoreKind.Grass : ShoreKind.Rock),
+        ("a flag", l => l.hills.snow = !l.hills.snow),
+    }.Select(c => new object[] { c.Item1, c.Item2 });
+
+    [Theory]
+    [MemberData(nameof(LookChanges))]
+    public void The_key_of_a_look_is_the_same_for_equal_looks_and_changes_with_any_field(string what, Action<LakeLook> change)
+    {
+        // Two fresh reads of one file (the resources' own copy stays as it is).
+        string file = Resources.FindFile(LakeLook.PathFor(LevelID.Level_Asia_2), ".json")!;
+        var a = CatalogueJson.Read<LakeLook>(file);
+        var b = CatalogueJson.Read<LakeLook>(file);
+        Assert.NotSame(a, b);
+        Assert.Equal(ValueKey.Of(a), ValueKey.Of(b));
+        change(b);
+        Assert.True(ValueKey.Of(a) != ValueKey.Of(b), what);
+        // Values behind properties count too (the layout has no public fields).
+        Assert.NotEqual(ValueKey.Of(new LakeLayout()), ValueKey.Of(new LakeLayout { RadiusZ = 51f }));
     }
 
     private static List<Mesh> MeshesOf(GameObject root) => root.GetComponentsInChildren<MeshRenderer>().Select(r => r.mesh!).ToList();
