@@ -297,8 +297,31 @@ public sealed class PlayRunner
                     _screenshot(path);
                 }
                 break;
+            case "wait-for-nibble":
+            {
+                double end = Time.unscaledTimeAsDouble + step.Seconds;
+                while (!ChampionShipNibbleToLand())
+                {
+                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
+                    {
+                        Fail(step, $"no championship nibble strong enough to land came within {step.Seconds} s");
+                        yield break;
+                    }
+                    yield return true;
+                }
+                break;
+            }
         }
     }
+
+    /// <summary>A championship match runs, the own bobber is in the water and its last nibble would land the fish.</summary>
+    public static bool ChampionShipNibbleToLand() =>
+        ChampionShipNibbleToLand(EngineObject.FindObjectOfType<GameBootstrapper>()?.Game?._stateMachine.ActiveState as ChampionShipLoopState,
+            Codebase.Infrastructure.Services.AllServices.Container.Single<Codebase.Infrastructure.Factory.IGameFactory>()?.GetPlayerMySelf());
+
+    public static bool ChampionShipNibbleToLand(ChampionShipLoopState? loop, Codebase.ChampionShip.ChampionShipPlayer? me) =>
+        loop is { IsTournireStarted: true, IsBobberUp: false } && me != null && !me.isFishOnHook()
+        && me.GetForceNibble() > Codebase.ChampionShip.ChampionShipPlayer.CatchForce;
 
     private void Fail(PlayStep? step, string why)
     {

@@ -23,6 +23,7 @@ public static class PlayScript
     public const double DefaultWindowSeconds = 10;
     public const double DefaultBiteSeconds = 120;
     public const double DefaultFishSeconds = 300;
+    public const double DefaultNibbleSeconds = 60;
 
     /// <summary>The actions and what they take, for the usage text and error messages.</summary>
     public static readonly IReadOnlyList<(string Verb, string Usage)> Verbs = new[]
@@ -40,6 +41,7 @@ public static class PlayScript
         ("expect-window", "expect-window NAME"),
         ("expect-no-window", "expect-no-window NAME"),
         ("screenshot", "screenshot FILE"),
+        ("wait-for-nibble", "wait-for-nibble [SECONDS]"),
     };
 
     private static readonly Dictionary<string, KeyCode> Keys = new(StringComparer.OrdinalIgnoreCase)
@@ -97,6 +99,8 @@ public static class PlayScript
                 return new PlayStep(number, line, verb, "", rest.Length == 0 ? DefaultLakeSeconds : Seconds(rest) ?? throw Bad("usage: " + usage));
             case "wait-for-bite":
                 return new PlayStep(number, line, verb, "", rest.Length == 0 ? DefaultBiteSeconds : Seconds(rest) ?? throw Bad("usage: " + usage));
+            case "wait-for-nibble":
+                return new PlayStep(number, line, verb, "", rest.Length == 0 ? DefaultNibbleSeconds : Seconds(rest) ?? throw Bad("usage: " + usage));
             case "press":
                 return Keys.TryGetValue(rest, out var key)
                     ? new PlayStep(number, line, verb, rest, Key: key)
