@@ -108,6 +108,19 @@ public sealed class TrophyWindowTests
     }
 
     [Fact]
+    public void The_sale_buttons_sum_stands_beside_its_coin_inside_the_button()
+    {
+        using var stage = Stage(false, (FishID.Carp, 2500));
+        var window = stage.Open<TrophyWindow>(WindowId.Trophy);
+        var sale = (RectTransform)Row(window, FishID.Carp).ButtonSale!.transform;
+        var button = sale.GetCanvasRect();
+        var coin = ((RectTransform)sale.Find("Coin")!).GetCanvasRect();
+        var sum = ((RectTransform)sale.Find("TextSummtValue")!).GetCanvasRect();
+        Assert.True(sum.x >= coin.x + coin.width, $"the sum starts at {sum.x}, inside the coin ({coin.x}..{coin.x + coin.width})");
+        Assert.True(sum.x + sum.width <= button.x + button.width, "the sum runs out of the button");
+    }
+
+    [Fact]
     public void Selling_pays_coins_and_experience_empties_the_entry_flies_the_coin_then_tells_the_coin_displays_once()
     {
         using var stage = Stage(false, (FishID.Carp, 2500));

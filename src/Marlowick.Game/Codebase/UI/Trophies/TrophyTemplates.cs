@@ -86,7 +86,8 @@ public sealed class TrophyTemplates : IContentModule
         saleButton.targetGraphic = sale;
         var saleCoin = UiBuild.Image(sale.transform, "Coin", Color.white, new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(48, 48), HudTemplates.Art("Coin"));
         saleCoin.raycastTarget = false;
-        var sum = HudTemplates.Label(sale.transform, "TextSummtValue", "", 38, new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(84, 60), Color.white,
+        // Right of the coin (34..82 from the left), shrunk to fit when the sum is long.
+        var sum = HudTemplates.Label(sale.transform, "TextSummtValue", "", 38, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(70, 60), Color.white,
             outline: 2);
 
         var indicator = UiBuild.Image(root.transform, "LoadIndictor", MenuWindowLayout.Sell, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(80, 80));
