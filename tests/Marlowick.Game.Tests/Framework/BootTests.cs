@@ -190,7 +190,9 @@ public sealed class BootTests
         // No frame has run: everything happened inside the creation of the entry object.
         Assert.Equal(0, Time.frameCount);
         Assert.IsType<LoadCloudDataState>(game.StateMachine.ActiveState);
-        Assert.Equal(3, MainThread.PendingCount); // the sign-in answer, the store's start-up and the database's start check, due next frame
+        // The sign-in answer, the store's start-up and the database's start check, due next frame. The queue is the
+        // process's: a worker of an earlier test (a probe, a database read) may have posted its answer as well.
+        Assert.True(MainThread.PendingCount >= 3, $"{MainThread.PendingCount} actions wait for the next frame");
         Assert.NotNull(sleepAtSignIn);
         Assert.NotEqual(Screen.NeverSleep, sleepAtSignIn);
         Assert.Equal(Screen.NeverSleep, Screen.sleepTimeout);
