@@ -13,6 +13,7 @@ using Marlowick.Codebase.UI.ChampionShip;
 using Marlowick.Desktop.Tests.World;
 using Marlowick.Engine;
 using Marlowick.Tests.Shared;
+using Marlowick.Server;
 
 namespace Marlowick.Desktop.Tests.ChampionShip;
 
@@ -23,14 +24,6 @@ namespace Marlowick.Desktop.Tests.ChampionShip;
 /// </summary>
 public sealed class ChampionShipWindowTests
 {
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     [WindowTheory]
     [InlineData(SystemLanguage.English)]
@@ -39,7 +32,7 @@ public sealed class ChampionShipWindowTests
     public void A_championship_in_a_window_shows_each_of_its_screens(SystemLanguage language)
     {
         var script = new WindowScript("championship-" + language.ToString().ToLowerInvariant());
-        File.WriteAllText(Path.Combine(script.DataDir, DeploymentSettings.FileName), $"{{ \"SERVER_PORT\": \"{FreePort()}\" }}");
+        File.WriteAllText(Path.Combine(script.DataDir, DeploymentSettings.FileName), $"{{ \"SERVER_PORT\": \"{ChampionshipServer.FreePort()}\" }}");
         EmbeddedServerService? embedded = null;
         try
         {

@@ -15,6 +15,7 @@ using Marlowick.Codebase.Infrastructure.Services.SaveLoad.Nrbf;
 using Marlowick.Engine;
 using Marlowick.Play;
 using Marlowick.Tests.Shared;
+using Marlowick.Server;
 
 namespace Marlowick.Desktop.Tests.Play;
 
@@ -177,14 +178,6 @@ public sealed class PlayScriptTests : IDisposable
         Assert.Contains($"{sold.Key} ({(int)sold.Key}) => 0\n", dump);
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     /// <summary>The game's settings file in the data folder; the run reads it, and later runs must not.</summary>
     private void WriteSettings(params (string Name, string Value)[] values) =>
@@ -231,7 +224,7 @@ public sealed class PlayScriptTests : IDisposable
         // that (a pause, at most ten seconds of small nibbles, then the strong ones).
         var server = Path.Combine(_dir, "server.json");
         File.WriteAllText(server, "{ \"gatherSeconds\": 2, \"revealSeconds\": 2, \"matchSeconds\": 56, \"timeScale\": 2, \"seed\": 3 }");
-        WriteSettings(("SERVER_PORT", FreePort().ToString(CultureInfo.InvariantCulture)), (EmbeddedServerService.SettingsFileSetting, server));
+        WriteSettings(("SERVER_PORT", ChampionshipServer.FreePort().ToString(CultureInfo.InvariantCulture)), (EmbeddedServerService.SettingsFileSetting, server));
         (int Code, string Out, string Err) run;
         try
         {
@@ -267,7 +260,7 @@ public sealed class PlayScriptTests : IDisposable
     public void With_no_server_and_the_embedded_one_off_the_championship_script_meets_the_no_connection_window_and_keeps_the_coins()
     {
         NewGameWithCoins(_ => 500);
-        WriteSettings(("SERVER_PORT", FreePort().ToString(CultureInfo.InvariantCulture)), ("EMBEDDED_SERVER", "off"));
+        WriteSettings(("SERVER_PORT", ChampionshipServer.FreePort().ToString(CultureInfo.InvariantCulture)), ("EMBEDDED_SERVER", "off"));
         (int Code, string Out, string Err) run;
         try
         {

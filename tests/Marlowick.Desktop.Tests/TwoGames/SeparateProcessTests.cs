@@ -1,3 +1,4 @@
+using Marlowick.Server;
 using System.Text.Json;
 using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Services.SaveLoad;
@@ -136,7 +137,7 @@ public sealed class SeparateProcessTests : IDisposable
     [Fact]
     public void A_headless_game_plays_a_championship_on_a_separate_server_from_its_lake_to_the_result()
     {
-        int port = ProgramProcess.FreePort();
+        int port = ChampionshipServer.FreePort();
         using var server = Server(port, gatherSeconds: 4, timeScale: 4);
         string folder = DataFolder("Cleo", HostId, port);
         var run = Game(folder, "championship-on-server.play", "--headless");
@@ -162,7 +163,7 @@ public sealed class SeparateProcessTests : IDisposable
     [WindowFact]
     public void Two_games_invite_each_other_play_one_room_and_the_referral_comes_back()
     {
-        int port = ProgramProcess.FreePort();
+        int port = ChampionshipServer.FreePort();
         using var server = Server(port, gatherSeconds: 16, timeScale: 2);
         string host = DataFolder("Ann", HostId, port);
         string guest = DataFolder("Ben", GuestId, port);

@@ -14,6 +14,7 @@ using Marlowick.Codebase.StaticData.Windows;
 using Marlowick.Codebase.UI.ChampionShip;
 using Marlowick.Engine;
 using Xunit;
+using Marlowick.Server;
 
 namespace Marlowick.Game.Tests.ChampionShip;
 
@@ -25,14 +26,6 @@ namespace Marlowick.Game.Tests.ChampionShip;
 [Collection(GameCollection.Name)]
 public sealed class ChampionShipEndToEndTests
 {
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private sealed class Settings : IDisposable
     {
@@ -87,7 +80,7 @@ public sealed class ChampionShipEndToEndTests
     public async Task A_match_against_bots_on_the_embedded_server_is_played_to_its_result_and_the_saved_coins_follow()
     {
         using var game = new GameTestHost(boot: false);
-        int port = FreePort();
+        int port = ChampionshipServer.FreePort();
         using var settings = new Settings(game.DataDir, port);
         game.Boot();
         var embedded = new EmbeddedServerService(() => true, s =>
@@ -146,7 +139,7 @@ public sealed class ChampionShipEndToEndTests
     public void With_the_server_unreachable_and_the_embedded_one_off_the_no_connection_window_opens_and_the_coins_stay()
     {
         using var game = new GameTestHost(boot: false);
-        using var settings = new Settings(game.DataDir, FreePort());
+        using var settings = new Settings(game.DataDir, ChampionshipServer.FreePort());
         game.Boot();
         AllServices.Container.RegisterSingle<IEmbeddedServerService>(new EmbeddedServerService(() => false));
         EnterFromTheLake(game);

@@ -5,25 +5,18 @@ using Marlowick.Codebase.Infrastructure;
 using Marlowick.Codebase.Infrastructure.Services.Network;
 using Marlowick.Engine;
 using Microsoft.Extensions.DependencyInjection;
+using Marlowick.Server;
 
 namespace Marlowick.Game.Tests.Network;
 
 [Collection(GameCollection.Name)]
 public sealed class EmbeddedServerTests
 {
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     [Fact]
     public async Task WithNothingAnsweringTheGameStartsItsOwnServerAndPlaysAWholeMatchAgainstBots()
     {
-        int port = FreePort();
+        int port = ChampionshipServer.FreePort();
         await using var embedded = new EmbeddedServerService(() => true, s =>
         {
             s.TimeScale = 10;
@@ -111,7 +104,7 @@ public sealed class EmbeddedServerTests
     [Fact]
     public async Task ASettingsFileShortensTheRoomsButTheServerStaysOnLoopbackAtTheGamesPort()
     {
-        int port = FreePort();
+        int port = ChampionshipServer.FreePort();
         using var file = new ServerSettingsFile("{ \"matchSeconds\": 42, \"gatherSeconds\": 3, \"bind\": \"0.0.0.0\", \"port\": 1 }");
         await using var embedded = new EmbeddedServerService(() => true);
         Assert.True(await embedded.EnsureServerAsync("127.0.0.1", port));
@@ -133,7 +126,7 @@ public sealed class EmbeddedServerTests
         try
         {
             await using var embedded = new EmbeddedServerService(() => true);
-            Assert.False(await embedded.EnsureServerAsync("127.0.0.1", FreePort()));
+            Assert.False(await embedded.EnsureServerAsync("127.0.0.1", ChampionshipServer.FreePort()));
             Assert.Null(embedded.Server);
         }
         finally
@@ -146,7 +139,7 @@ public sealed class EmbeddedServerTests
     [Fact]
     public async Task SwitchedOffOrAnsweredNothingIsStarted()
     {
-        int port = FreePort();
+        int port = ChampionshipServer.FreePort();
         await using var off = new EmbeddedServerService(() => false);
         Assert.False(await off.EnsureServerAsync("127.0.0.1", port));
         Assert.Null(off.Server);
