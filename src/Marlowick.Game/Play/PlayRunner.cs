@@ -124,63 +124,27 @@ public sealed class PlayRunner
                 break;
             }
             case "wait-until":
-            {
-                double end = Time.unscaledTimeAsDouble + step.Seconds;
-                while (!VisibleLabels().Any(l => l.Contains(step.Text, StringComparison.Ordinal)))
-                {
-                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
-                    {
-                        Fail(step, $"no visible label contained \"{step.Text}\" within {step.Seconds} s");
-                        yield break;
-                    }
-                    yield return true;
-                }
+                foreach (var frame in WaitFor(step, () => VisibleLabels().Any(l => l.Contains(step.Text, StringComparison.Ordinal)),
+                             $"no visible label contained \"{step.Text}\" within {step.Seconds} s")) yield return frame;
+                if (Finished) yield break;
                 break;
-            }
             case "wait-for-lake":
-            {
-                double end = Time.unscaledTimeAsDouble + step.Seconds;
                 // A lake change starts on the frame after the click: give it that frame.
                 yield return true;
-                while (!LakeIsUp())
-                {
-                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
-                    {
-                        Fail(step, $"no lake was up within {step.Seconds} s");
-                        yield break;
-                    }
-                    yield return true;
-                }
+                foreach (var frame in WaitFor(step, () => LakeIsUp(),
+                             $"no lake was up within {step.Seconds} s")) yield return frame;
+                if (Finished) yield break;
                 break;
-            }
             case "wait-for-window":
-            {
-                double end = Time.unscaledTimeAsDouble + step.Seconds;
-                while (!OpenWindows().Any(w => WindowMatches(w, step.Text)))
-                {
-                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
-                    {
-                        Fail(step, $"no window \"{step.Text}\" opened within {step.Seconds} s");
-                        yield break;
-                    }
-                    yield return true;
-                }
+                foreach (var frame in WaitFor(step, () => OpenWindows().Any(w => WindowMatches(w, step.Text)),
+                             $"no window \"{step.Text}\" opened within {step.Seconds} s")) yield return frame;
+                if (Finished) yield break;
                 break;
-            }
             case "wait-for-bite":
-            {
-                double end = Time.unscaledTimeAsDouble + step.Seconds;
-                while (BiteShown() < StrongBite || !MainButtonPressable())
-                {
-                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
-                    {
-                        Fail(step, $"no strong bite showed within {step.Seconds} s");
-                        yield break;
-                    }
-                    yield return true;
-                }
+                foreach (var frame in WaitFor(step, () => BiteShown() >= StrongBite && MainButtonPressable(),
+                             $"no strong bite showed within {step.Seconds} s")) yield return frame;
+                if (Finished) yield break;
                 break;
-            }
             case "fish-until":
             {
                 double end = Time.unscaledTimeAsDouble + step.Seconds;
@@ -298,19 +262,10 @@ public sealed class PlayRunner
                 }
                 break;
             case "wait-for-nibble":
-            {
-                double end = Time.unscaledTimeAsDouble + step.Seconds;
-                while (!ChampionShipNibbleToLand())
-                {
-                    if (Time.unscaledTimeAsDouble >= end - 1e-9)
-                    {
-                        Fail(step, $"no championship nibble strong enough to land came within {step.Seconds} s");
-                        yield break;
-                    }
-                    yield return true;
-                }
+                foreach (var frame in WaitFor(step, () => ChampionShipNibbleToLand(),
+                             $"no championship nibble strong enough to land came within {step.Seconds} s")) yield return frame;
+                if (Finished) yield break;
                 break;
-            }
         }
     }
 
@@ -322,6 +277,21 @@ public sealed class PlayRunner
     public static bool ChampionShipNibbleToLand(ChampionShipLoopState? loop, Codebase.ChampionShip.ChampionShipPlayer? me) =>
         loop is { IsTournireStarted: true, IsBobberUp: false } && me != null && !me.isFishOnHook()
         && me.GetForceNibble() > Codebase.ChampionShip.ChampionShipPlayer.CatchForce;
+
+    /// <summary>Frames until <paramref name="done"/> holds; past the step's limit the script fails with <paramref name="why"/>.</summary>
+    private IEnumerable<bool> WaitFor(PlayStep step, Func<bool> done, string why)
+    {
+        double end = Time.unscaledTimeAsDouble + step.Seconds;
+        while (!done())
+        {
+            if (Time.unscaledTimeAsDouble >= end - 1e-9)
+            {
+                Fail(step, why);
+                yield break;
+            }
+            yield return true;
+        }
+    }
 
     private void Fail(PlayStep? step, string why)
     {
