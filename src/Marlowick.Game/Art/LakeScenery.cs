@@ -154,6 +154,9 @@ public static class LakeScenery
     /// <summary>Plants further than this from the angler are made of coarser parts.</summary>
     private const float FarPlants = 70f;
 
+    /// <summary>Plants further than this, on the far shore, are made of the coarsest parts.</summary>
+    private const float DistantPlants = 105f;
+
     /// <summary>The slice of bearing from the angler a point lies in, 12 degrees wide.</summary>
     public static int Bearing(Vector3 p, LakeLayout layout) =>
         (int)MathF.Floor(MathF.Atan2(p.Z - layout.Angler.Z, p.X - layout.Angler.X) * MathEx.Rad2Deg / BearingStep);
@@ -450,8 +453,8 @@ public static class LakeScenery
                 float scale = MathEx.LerpUnclamped(group.minScale, group.maxScale, r3);
                 // Keep tall plants, crowns included, out of the angler's own foreground.
                 if (at.X - Marlowick.Art.Plants.Reach(group.kind) * scale < _layout.Angler.X + 10) continue;
-                bool far = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(_layout.Angler.X, _layout.Angler.Z)) > FarPlants;
-                Marlowick.Art.Plants.Add(p, group.kind, at, scale, r2 * 6.28f, group.color, group.accent, seed + i, far);
+                float distance = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(_layout.Angler.X, _layout.Angler.Z));
+                Marlowick.Art.Plants.Add(p, group.kind, at, scale, r2 * 6.28f, group.color, group.accent, seed + i, distance > FarPlants, distance > DistantPlants);
             }
             return p.Count == 0 ? new Mesh() : p.Build("Plants");
         }

@@ -10,12 +10,13 @@ public static class Plants
     /// <summary>Adds one plant of the kind at the position; r is a stable random number per plant.</summary>
     /// <remarks>
     /// A plant <paramref name="far"/> from the angler is made of coarser parts: across the lake a crown is a
-    /// few dozen pixels wide, and its outline reads the same with fewer faces.
+    /// few dozen pixels wide, and its outline reads the same with fewer faces. A <paramref name="distant"/>
+    /// one, on the far shore, coarser still: there a stem is a pixel or two wide and a leaf a dozen.
     /// </remarks>
-    public static void Add(ModelParts parts, PlantKind kind, Vector3 at, float scale, float yaw, Color color, Color accent, int seed, bool far = false)
+    public static void Add(ModelParts parts, PlantKind kind, Vector3 at, float scale, float yaw, Color color, Color accent, int seed, bool far = false, bool distant = false)
     {
         var local = new ModelParts();
-        var kit = far ? FarKit : NearKit;
+        var kit = distant ? DistantKit : far ? FarKit : NearKit;
         switch (kind)
         {
             case PlantKind.Pine: Pine(local, kit, color, accent, seed); break;
@@ -50,17 +51,23 @@ public static class Plants
     // Sized for a phone-sized view of the lake from the angler's place: crowns keep a round outline, the
     // small parts (leaves, petals, joints) need only a few faces.
     // Petals, flower hearts and nuts are a few pixels at most: a bud of eight faces.
-    private sealed record Kit(Mesh Ball, Mesh Leaf, Mesh Cone, Mesh Pad, int TrunkSlices);
+    private sealed record Kit(Mesh Ball, Mesh Leaf, Mesh Cone, Mesh Pad, int TrunkSlices, Mesh Node, int StemSlices, bool StemCaps);
 
     private static readonly Kit NearKit = new(
-        MeshFactory.Sphere(1f, 9, 6), MeshFactory.Sphere(1f, 6, 4), MeshFactory.Cylinder(1f, 0.02f, 1f, 9), LilyPad(10), 8);
+        MeshFactory.Sphere(1f, 9, 6), MeshFactory.Sphere(1f, 6, 4), MeshFactory.Cylinder(1f, 0.02f, 1f, 9), LilyPad(10), 8,
+        MeshFactory.Cylinder(1f, 1f, 1f, 5, caps: false), 5, true);
 
     private static readonly Kit FarKit = new(
-        MeshFactory.Sphere(1f, 7, 5), MeshFactory.Sphere(1f, 5, 3), MeshFactory.Cylinder(1f, 0.02f, 1f, 7), LilyPad(8), 6);
+        MeshFactory.Sphere(1f, 7, 5), MeshFactory.Sphere(1f, 5, 3), MeshFactory.Cylinder(1f, 0.02f, 1f, 7), LilyPad(8), 6,
+        MeshFactory.Cylinder(1f, 1f, 1f, 5, caps: false), 5, true);
+
+    // Stems and joints a pixel or two wide: three faces and no ends read the same.
+    private static readonly Kit DistantKit = new(
+        MeshFactory.Sphere(1f, 6, 4), MeshFactory.Sphere(1f, 4, 3), MeshFactory.Cylinder(1f, 0.02f, 1f, 6), LilyPad(7), 5,
+        MeshFactory.Cylinder(1f, 1f, 1f, 3, caps: false), 3, false);
 
     private static readonly Mesh Bud = MeshFactory.Sphere(1f, 4, 2);
     private static readonly Mesh ReedHead = MeshFactory.Cylinder(1f, 1f, 1f, 5);
-    private static readonly Mesh BambooNode = MeshFactory.Cylinder(1f, 1f, 1f, 5, caps: false);
 
     /// <summary>A pad floating on the water: its top and its rim (the underside never shows).</summary>
     private static Mesh LilyPad(int slices)
@@ -177,11 +184,11 @@ public static class Plants
             float h = 7f + Hash(seed, s + 20) * 5f;
             var top = at + new Vector3((Hash(seed, s + 30) - 0.5f) * 1.5f, h, (Hash(seed, s + 40) - 0.5f) * 1.5f);
             var stem = Vary(stems, seed, s + 50, 0.1f);
-            Rod(p, at, top, 0.12f, stem, 5, 0.07f);
+            Rod(p, at, top, 0.12f, stem, kit.StemSlices, 0.07f, kit.StemCaps);
             for (int k = 1; k < 7; k++)
             {
                 var node = Vector3.Lerp(at, top, k / 7f);
-                p.Add(BambooNode, Shade(stem, -0.25f), node, new Vector3(0.15f, 0.12f, 0.15f), FromTo(Vector3.UnitY, top - at));
+                p.Add(kit.Node, Shade(stem, -0.25f), node, new Vector3(0.15f, 0.12f, 0.15f), FromTo(Vector3.UnitY, top - at));
                 if (k > 3)
                     p.Add(kit.Leaf, Vary(leaves, seed, s * 10 + k), node + new Vector3(0.6f, 0, 0.2f), new Vector3(0.9f, 0.12f, 0.3f),
                         Quaternion.CreateFromAxisAngle(Vector3.UnitY, Hash(seed, s * 10 + k + 3) * 6.28f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f));

@@ -164,22 +164,29 @@ public sealed class ModelAndSceneryTests
     [InlineData(PlantKind.Bush)]
     [InlineData(PlantKind.LilyPads)]
     [InlineData(PlantKind.Lotus)]
+    [InlineData(PlantKind.Bamboo)]
+    [InlineData(PlantKind.Birch)]
     public void A_plant_across_the_lake_has_fewer_faces_and_the_same_outline(PlantKind kind)
     {
-        Mesh Make(bool far)
+        Mesh Make(bool far, bool distant = false)
         {
             var parts = new ModelParts();
-            Plants.Add(parts, kind, Vector3.Zero, 1f, 0.4f, Color.green, Color.white, 7, far);
+            Plants.Add(parts, kind, Vector3.Zero, 1f, 0.4f, Color.green, Color.white, 7, far, distant);
             return parts.Build("Plant");
         }
         var near = Make(far: false);
-        var far = Make(far: true);
-        Assert.True(far.triangles.Length < near.triangles.Length, $"{kind}: {far.triangles.Length / 3} faces far, {near.triangles.Length / 3} near");
         var (nearMin, nearMax) = near.Bounds();
-        var (farMin, farMax) = far.Bounds();
         float size = (nearMax - nearMin).Length();
-        Assert.True((farMin - nearMin).Length() < size * 0.1f && (farMax - nearMax).Length() < size * 0.1f, $"{kind}: {nearMin}..{nearMax} near, {farMin}..{farMax} far");
-        Assert.Equal(far.vertices.Length, far.colors.Length);
+        var coarser = near;
+        foreach (var (name, mesh) in new[] { ("far", Make(far: true)), ("on the far shore", Make(far: true, distant: true)) })
+        {
+            Assert.True(mesh.triangles.Length <= coarser.triangles.Length && mesh.triangles.Length < near.triangles.Length,
+                $"{kind}: {mesh.triangles.Length / 3} faces {name}, {coarser.triangles.Length / 3} one step nearer");
+            var (min, max) = mesh.Bounds();
+            Assert.True((min - nearMin).Length() < size * 0.1f && (max - nearMax).Length() < size * 0.1f, $"{kind}: {nearMin}..{nearMax} near, {min}..{max} {name}");
+            Assert.Equal(mesh.vertices.Length, mesh.colors.Length);
+            coarser = mesh;
+        }
     }
 
     public static IEnumerable<object[]> LookChanges() => new (string, Action<LakeLook>)[]

@@ -5,7 +5,7 @@
 // sky and the sun; outside the square the water is as the standard surface draws it.
 // No "#version" line: the renderer puts its surface header in front (inputs, scene uniforms, mw_lighting,
 // mw_vertexFog).
-// Every pixel of the lake runs this where pixels are shaded in software: one texture read, one square root
+// Every pixel of the lake runs this where pixels are shaded in software: one texture read, one inverse square root
 // for the tilted normal, one for the view direction.
 
 uniform int mw_unlit;
@@ -33,14 +33,16 @@ void main()
         float fade = smoothstep(0.0, 0.12, inside) * _RippleStrength;
         vec2 s = field.gb * (6.0 * fade);
         // The level normal tilted by the slopes, normalised.
-        vec3 n = vec3(-s.x, 1.0, -s.y) * inversesqrt(1.0 + dot(s, s));
+        float steep = dot(s, s);
+        vec3 n = vec3(-s.x, 1.0, -s.y) * inversesqrt(1.0 + steep);
         if (mw_unlit != 1) c *= mw_lighting(n);
         // A wave's face turned towards the viewer mirrors the bright sky; the far face is darker.
         vec3 toEye = normalize(mw_cameraPos - fragPosition);
         float facing = dot(n - level, toEye);
-        float slope = min(length(s), 1.0);
+        // The square of the slope's length, capped at 1 (no square root).
+        float slope2 = min(steep, 1.0);
         c *= 1.0 + clamp(facing * 2.2, -0.35, 0.6);
-        c += vec3(0.9, 0.95, 1.0) * (max(field.r * fade, 0.0) * 0.25 + slope * slope * 0.18);
+        c += vec3(0.9, 0.95, 1.0) * (max(field.r * fade, 0.0) * 0.25 + slope2 * 0.18);
     }
     else if (mw_unlit != 1) c *= mw_lighting(level);
     finalColor = vec4(mw_vertexFog(c + mw_emission), colDiffuse.a * fragColor.a);
