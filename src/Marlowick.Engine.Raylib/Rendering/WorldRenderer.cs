@@ -147,6 +147,9 @@ internal sealed unsafe class WorldRenderer
     {
         var opaque = new List<DrawItem>();
         var transparent = new List<DrawItem>();
+        var opaqueBounds = new List<(Vector3 Min, Vector3 Max)>();
+        var waters = new List<(Vector3 Min, Vector3 Max)>();
+        int waterLayer = LayerMask.NameToLayer("Water");
         foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
             if (!r.enabled || r.mesh == null || !InMask(camera, r.gameObject.layer)) continue;
@@ -157,7 +160,24 @@ internal sealed unsafe class WorldRenderer
             if (CameraMath.IsOutsideView(min, max, world * viewProjection)) continue;
             var centre = Vector3.Transform((min + max) / 2, world);
             var item = new DrawItem(r, r.mesh, material, world, Vector3.Distance(cameraPos, centre));
-            (material.blend == BlendMode.Opaque ? opaque : transparent).Add(item);
+            if (material.blend != BlendMode.Opaque)
+            {
+                transparent.Add(item);
+                continue;
+            }
+            var bounds = UnderWater.WorldBounds(min, max, world);
+            if (r.gameObject.layer == waterLayer) waters.Add(bounds);
+            opaque.Add(item);
+            opaqueBounds.Add(bounds);
+        }
+        // What hangs wholly under opaque water (the hook and bait under the float) is hidden by it.
+        if (waters.Count > 0)
+        {
+            for (int i = opaque.Count - 1; i >= 0; i--)
+            {
+                var (min, max) = opaqueBounds[i];
+                if (waters.Exists(w => UnderWater.IsHidden(min, max, w.Min, w.Max, cameraPos))) opaque.RemoveAt(i);
+            }
         }
         var lights = CollectLights();
         // Opaque surfaces nearest first, so the depth test spares the pixels of what lies behind them
