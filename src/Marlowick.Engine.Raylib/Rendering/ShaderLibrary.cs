@@ -22,6 +22,24 @@ public static class ShaderLibrary
     /// <summary>Bumped whenever a shader is registered, so renderers rebuild programs they compiled earlier.</summary>
     public static int Generation => _generation;
 
+    // Light i at point p: the unit way to it, and its colour times its fall-off (none for a directional light).
+    // Shared by the standard vertex shader and the pixel shaders' mw_lighting, so both light alike.
+    private const string LightAt = """
+        vec3 mw_lightAt(int i, vec3 p, out vec3 toLight)
+        {
+            if (mw_lightDir[i].w < 0.5)
+            {
+                toLight = normalize(-mw_lightDir[i].xyz);
+                return mw_lightColor[i];
+            }
+            vec3 d = mw_lightPos[i].xyz - p;
+            float dist = length(d);
+            toLight = normalize(d / max(dist, 1e-4));
+            float atten = clamp(1.0 - dist / max(mw_lightPos[i].w, 1e-4), 0.0, 1.0);
+            return mw_lightColor[i] * (atten * atten);
+        }
+        """;
+
     public const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -45,7 +63,7 @@ public static class ShaderLibrary
         }
         """;
 
-    public const string FragmentHeader = """
+    public const string FragmentHeader = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -75,6 +93,7 @@ public static class ShaderLibrary
             return mw_cullBack == 1 && dot(fragNormal, mw_cameraPos - fragPosition) < 0.0;
         }
 
+        {{LightAt}}
         vec3 mw_lighting(vec3 n)
         {
             vec3 light = mw_ambient;
@@ -82,17 +101,8 @@ public static class ShaderLibrary
             {
                 if (i >= mw_lightCount) break;
                 vec3 toLight;
-                float atten = 1.0;
-                if (mw_lightDir[i].w < 0.5) toLight = -mw_lightDir[i].xyz;
-                else
-                {
-                    vec3 d = mw_lightPos[i].xyz - fragPosition;
-                    float dist = length(d);
-                    toLight = d / max(dist, 1e-4);
-                    atten = clamp(1.0 - dist / max(mw_lightPos[i].w, 1e-4), 0.0, 1.0);
-                    atten *= atten;
-                }
-                light += mw_lightColor[i] * max(dot(n, normalize(toLight)), 0.0) * atten;
+                vec3 colour = mw_lightAt(i, fragPosition, toLight);
+                light += colour * max(dot(n, toLight), 0.0);
             }
             return light;
         }
@@ -118,7 +128,7 @@ public static class ShaderLibrary
     /// so the pixels only blend (per-pixel lighting costs several times as much where pixels are shaded in
     /// software, and the low-poly scenery looks the same either way).
     /// </summary>
-    public const string StandardVertexSource = """
+    public const string StandardVertexSource = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -142,6 +152,7 @@ public static class ShaderLibrary
         out vec4 fragColor;
         out vec3 fragLight;
         out float fragFog;
+        {{LightAt}}
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -157,17 +168,8 @@ public static class ShaderLibrary
                 {
                     if (i >= mw_lightCount) break;
                     vec3 toLight;
-                    float atten = 1.0;
-                    if (mw_lightDir[i].w < 0.5) toLight = -mw_lightDir[i].xyz;
-                    else
-                    {
-                        vec3 d = mw_lightPos[i].xyz - fragPosition;
-                        float dist = length(d);
-                        toLight = d / max(dist, 1e-4);
-                        atten = clamp(1.0 - dist / max(mw_lightPos[i].w, 1e-4), 0.0, 1.0);
-                        atten *= atten;
-                    }
-                    light += mw_lightColor[i] * max(dot(fragNormal, normalize(toLight)), 0.0) * atten;
+                    vec3 colour = mw_lightAt(i, fragPosition, toLight);
+                    light += colour * max(dot(fragNormal, toLight), 0.0);
                 }
             }
             fragLight = light;
