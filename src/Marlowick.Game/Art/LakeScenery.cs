@@ -64,13 +64,13 @@ public static class LakeScenery
         var work = new List<Action>
         {
             () => sky = SkyDome(look, layout),
-            () => sunDisc = look.SunElevation < 30f ? SunDisc(look, layout) : null,
+            () => sunDisc = look.SunElevation < 30f ? Weld(SunDisc(look, layout)) : null,
             // The ground in tiles and the plants in slices by bearing from the angler: an upright phone's
             // view is narrow, and what lies outside it is then not drawn at all.
             () => ground = SplitByCell(shape.Terrain(), p => GroundTile(p, layout)),
             () => water = shape.Water(),
-            () => mountains = look.hills.kind is HillKind.Mountains or HillKind.Volcano ? shape.FarPeaks() : null,
-            () => clouds = look.clouds.count > 0 ? Clouds(look, layout) : null,
+            () => mountains = look.hills.kind is HillKind.Mountains or HillKind.Volcano ? Weld(shape.FarPeaks()) : null,
+            () => clouds = look.clouds.count > 0 ? Weld(Clouds(look, layout)) : null,
         };
         for (int g = 0; g < look.plants.Count; g++)
         {
@@ -78,7 +78,7 @@ public static class LakeScenery
             work.Add(() =>
             {
                 var mesh = shape.Plants(look.plants[group], group);
-                if (mesh.vertices.Length > 0) plantGroups[group] = ($"Plants_{look.plants[group].kind}_{group}", SplitByCell(mesh, p => Bearing(p, layout)));
+                if (mesh.vertices.Length > 0) plantGroups[group] = ($"Plants_{look.plants[group].kind}_{group}", SplitByCell(Weld(mesh), p => Bearing(p, layout)));
             });
         }
         Parallel.Invoke(work.ToArray());

@@ -192,6 +192,47 @@ public static class Shapes
         return result;
     }
 
+    /// <summary>
+    /// The mesh with corners that look the same (position, normal and colour) made one vertex, triangles
+    /// kept as they were. Texture coordinates are dropped: this is for untextured, vertex-coloured models,
+    /// whose spheres repeat a vertex at every pole and seam (a third of a small sphere's vertices).
+    /// </summary>
+    public static Mesh Weld(Mesh source)
+    {
+        var v = source.vertices;
+        bool hasNormals = source.normals.Length == v.Length, hasColors = source.colors.Length == v.Length;
+        var index = new Dictionary<(int, int, int, int, int, int, uint), int>(v.Length);
+        var remap = new int[v.Length];
+        var verts = new List<Vector3>(v.Length);
+        var norms = new List<Vector3>(v.Length);
+        var cols = new List<Color>(v.Length);
+        static int Q(float x, float step) => (int)MathF.Round(x / step);
+        for (int i = 0; i < v.Length; i++)
+        {
+            var n = hasNormals ? source.normals[i] : Vector3.Zero;
+            var c = hasColors ? source.colors[i] : Color.white;
+            var (r, g, b, a) = c.ToBytes();
+            var key = (Q(v[i].X, 1e-4f), Q(v[i].Y, 1e-4f), Q(v[i].Z, 1e-4f), Q(n.X, 1e-3f), Q(n.Y, 1e-3f), Q(n.Z, 1e-3f), (uint)(r << 24 | g << 16 | b << 8 | a));
+            if (!index.TryGetValue(key, out int at))
+            {
+                at = verts.Count;
+                index[key] = at;
+                verts.Add(v[i]);
+                norms.Add(n);
+                cols.Add(c);
+            }
+            remap[i] = at;
+        }
+        return new Mesh
+        {
+            name = source.name,
+            vertices = verts.ToArray(),
+            normals = hasNormals ? norms.ToArray() : Array.Empty<Vector3>(),
+            colors = hasColors ? cols.ToArray() : Array.Empty<Color>(),
+            triangles = source.triangles.Select(t => remap[t]).ToArray(),
+        };
+    }
+
     /// <summary>The rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
     public static Quaternion FromTo(Vector3 from, Vector3 to)
     {

@@ -253,6 +253,29 @@ public sealed class ModelAndSceneryTests
     }
 
     [Fact]
+    public void Welding_a_model_keeps_every_corner_and_drops_the_repeated_vertices()
+    {
+        // Two spheres in one place, coloured apart, and a cylinder: only corners equal in every respect merge.
+        var parts = new ModelParts()
+            .Add(MeshFactory.Sphere(1f, 8, 5), Color.red, Vector3.Zero)
+            .Add(MeshFactory.Sphere(1f, 8, 5), Color.blue, Vector3.Zero)
+            .Add(MeshFactory.Cylinder(0.5f, 0.2f, 2f, 6), Color.green, new Vector3(3, 0, 0));
+        var model = parts.Build("Model");
+        var welded = Shapes.Weld(model);
+        // (Corners merged at a seam differ in the last bits of their floats.)
+        static float R(float x) => MathF.Round(x, 3) + 0f;
+        static string Near(Vector3 v) => $"{R(v.X)},{R(v.Y)},{R(v.Z)}";
+        static IEnumerable<string> Corners(Mesh m) => m.triangles.Chunk(3).Select(t =>
+            string.Join(";", t.Select(i => $"{Near(m.vertices[i])}|{Near(m.normals[i])}|{m.colors[i]}")));
+        Assert.Equal(Corners(model), Corners(welded));
+        // A sphere of 8 by 5 has 8 x 4 + 2 distinct corners; the cylinder loses its two seam repeats.
+        int cylinder = MeshFactory.Cylinder(0.5f, 0.2f, 2f, 6).vertices.Length - 2 - 2;
+        Assert.Equal(2 * (8 * 4 + 2) + cylinder, welded.vertices.Length);
+        Assert.Equal(welded.vertices.Length, welded.colors.Length);
+        Assert.Equal(welded.vertices.Length, welded.normals.Length);
+    }
+
+    [Fact]
     public void Every_lake_has_a_look_of_its_own()
     {
         var looks = Enum.GetValues<LevelID>().Select(l => (Level: l, Look: LakeLook.For(l))).ToList();
