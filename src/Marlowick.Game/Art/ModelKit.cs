@@ -275,6 +275,51 @@ public static class Shapes
         }
     }
 
+    /// <summary>One cross-section of a <see cref="Sweep"/>: its centre, the direction of its width, its half
+    /// width and half height (an ellipse, or a diamond with four sides) and its colour.</summary>
+    public readonly record struct Section(Vector3 At, Vector3 Side, float Width, float Height, Color Color);
+
+    /// <summary>
+    /// One smooth tube through the sections, <paramref name="sides"/> corners round each, ends open: a bent
+    /// trunk or stem in one piece, or with four sides and a flat section, a leaf or frond. Its faces wind
+    /// outwards like the primitives'.
+    /// </summary>
+    public static Mesh Sweep(IReadOnlyList<Section> sections, int sides, string name = "Sweep")
+    {
+        int n = sections.Count;
+        var verts = new Vector3[n * sides];
+        var norms = new Vector3[n * sides];
+        var cols = new Color[n * sides];
+        for (int k = 0; k < n; k++)
+        {
+            var s = sections[k];
+            var along = sections[Math.Min(k + 1, n - 1)].At - sections[Math.Max(k - 1, 0)].At;
+            along = along.LengthSquared() > 1e-12f ? Vector3.Normalize(along) : Vector3.UnitY;
+            var side = s.Side - along * Vector3.Dot(s.Side, along);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.Normalize(Vector3.Cross(along, MathF.Abs(along.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            // Side, up and along turn the same way as x, z and y of the primitive cylinder: outward winding.
+            var up = Vector3.Normalize(Vector3.Cross(side, along));
+            for (int j = 0; j < sides; j++)
+            {
+                float a = 2 * MathF.PI * j / sides, c = MathF.Cos(a), sn = MathF.Sin(a);
+                int i = k * sides + j;
+                verts[i] = s.At + side * (c * s.Width) + up * (sn * s.Height);
+                // The ellipse's normal; where the section shrinks to a point, its direction round the axis.
+                var normal = side * (c * s.Height) + up * (sn * s.Width);
+                norms[i] = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.Normalize(side * c + up * sn);
+                cols[i] = s.Color;
+            }
+        }
+        var tris = new List<int>((n - 1) * sides * 6);
+        for (int k = 0; k + 1 < n; k++)
+        for (int j = 0; j < sides; j++)
+        {
+            int a = k * sides + j, b = k * sides + (j + 1) % sides, a1 = a + sides, b1 = b + sides;
+            tris.AddRange(new[] { a, a1, b, b, a1, b1 });
+        }
+        return new Mesh { name = name, vertices = verts, normals = norms, colors = cols, triangles = tris.ToArray() };
+    }
+
     /// <summary>A flat grid of (u, v) in [0, 1]² mapped to positions; coloured from (u, v).</summary>
     public static Mesh Sheet(int segU, int segV, Func<float, float, Vector3> place, Func<float, float, Color>? color = null, string name = "Sheet")
     {

@@ -50,33 +50,41 @@ public static class Plants
 
     // Sized for a phone-sized view of the lake from the angler's place: crowns keep a round outline, the
     // small parts (leaves, petals, joints) need only a few faces.
-    // Petals, flower hearts and nuts are a few pixels at most: a bud of eight faces.
-    private sealed record Kit(Mesh Ball, Mesh Leaf, Mesh Cone, Mesh Pad, int TrunkSlices, Mesh Node, int StemSlices, bool StemCaps);
+    private sealed record Kit(Mesh Ball, Mesh Leaf, Mesh Cone, Mesh Pad, int TrunkSlices, int StemSlices, int PalmTrunkRings, int FrondSegments);
 
     private static readonly Kit NearKit = new(
-        MeshFactory.Sphere(1f, 9, 6), MeshFactory.Sphere(1f, 6, 4), MeshFactory.Cylinder(1f, 0.02f, 1f, 9), LilyPad(10), 8,
-        MeshFactory.Cylinder(1f, 1f, 1f, 5, caps: false), 5, true);
+        MeshFactory.Sphere(1f, 9, 6), MeshFactory.Sphere(1f, 6, 4), MeshFactory.Cylinder(1f, 0.02f, 1f, 9), LilyPad(10), 8, 5, 6, 6);
 
     private static readonly Kit FarKit = new(
-        MeshFactory.Sphere(1f, 7, 5), MeshFactory.Sphere(1f, 5, 3), MeshFactory.Cylinder(1f, 0.02f, 1f, 7), LilyPad(8), 6,
-        MeshFactory.Cylinder(1f, 1f, 1f, 5, caps: false), 5, true);
+        MeshFactory.Sphere(1f, 7, 5), MeshFactory.Sphere(1f, 5, 3), MeshFactory.Cylinder(1f, 0.02f, 1f, 7), LilyPad(8), 6, 4, 5, 5);
 
-    // Stems and joints a pixel or two wide: three faces and no ends read the same.
+    // Stems a pixel or two wide: three faces read the same.
     private static readonly Kit DistantKit = new(
-        MeshFactory.Sphere(1f, 6, 4), MeshFactory.Sphere(1f, 4, 3), MeshFactory.Cylinder(1f, 0.02f, 1f, 6), LilyPad(7), 5,
-        MeshFactory.Cylinder(1f, 1f, 1f, 3, caps: false), 3, false);
+        MeshFactory.Sphere(1f, 6, 4), MeshFactory.Sphere(1f, 4, 3), MeshFactory.Cylinder(1f, 0.02f, 1f, 6), LilyPad(7), 5, 3, 4, 4);
 
+    // Petals, flower hearts and nuts are a few pixels at most: a bud of eight faces.
     private static readonly Mesh Bud = MeshFactory.Sphere(1f, 4, 2);
+
+    /// <summary>A narrow leaf: flat, pointed at both ends, with a ridge on each face.</summary>
+    private static readonly Mesh Blade = MeshFactory.Sphere(1f, 4, 2);
     private static readonly Mesh ReedHead = MeshFactory.Cylinder(1f, 1f, 1f, 5);
 
-    /// <summary>A pad floating on the water: its top and its rim (the underside never shows).</summary>
+    /// <summary>A pad floating on the water: a flat disc (its rim is thinner than a pixel, its underside never shows).</summary>
     private static Mesh LilyPad(int slices)
     {
-        var pad = MeshFactory.Cylinder(1f, 1f, 0.04f, slices);
-        // The cap under the water comes last: the rim's triangles, then the top cap's, then the bottom cap's.
-        int keep = pad.triangles.Length - slices * 3;
-        pad.triangles = pad.triangles[..keep];
-        return pad;
+        var verts = new Vector3[slices + 1];
+        var tris = new int[slices * 3];
+        for (int i = 0; i < slices; i++)
+        {
+            float a = 2 * MathF.PI * i / slices;
+            verts[i + 1] = new Vector3(MathF.Cos(a), 0.02f, MathF.Sin(a));
+            // Wound like the primitive cylinder's top cap: facing up.
+            tris[i * 3] = 0;
+            tris[i * 3 + 1] = (i + 1) % slices + 1;
+            tris[i * 3 + 2] = i + 1;
+        }
+        verts[0] = new Vector3(0, 0.02f, 0);
+        return new Mesh { name = "LilyPad", vertices = verts, normals = Enumerable.Repeat(Vector3.UnitY, slices + 1).ToArray(), triangles = tris };
     }
 
     private static void Trunk(ModelParts p, Kit kit, float height, float radius, Color bark, float lean = 0)
@@ -147,31 +155,31 @@ public static class Plants
     {
         float h = 8f + Hash(seed, 1) * 4f;
         float bend = 0.8f + Hash(seed, 2) * 1.6f;
-        var pts = new List<Vector3>();
-        for (int i = 0; i <= 6; i++)
+        // The trunk in one bent tube, narrowing to the crown; the fronds hide its top.
+        var trunk = new List<Section>();
+        for (int i = 0; i <= kit.PalmTrunkRings; i++)
         {
-            float t = i / 6f;
-            pts.Add(new Vector3(bend * t * t * 2, h * t, 0));
+            float t = i / (float)kit.PalmTrunkRings;
+            trunk.Add(new Section(new Vector3(bend * t * t * 2, h * t, 0), Vector3.UnitZ, MathEx.LerpUnclamped(0.3f, 0.2f, t), MathEx.LerpUnclamped(0.3f, 0.2f, t), bark));
         }
-        Wire(p, pts, 0.3f, bark, 0.2f, slices: kit.TrunkSlices - 2, joint: kit.Leaf);
-        var top = pts[^1];
+        p.Add(Sweep(trunk, kit.TrunkSlices - 2, "PalmTrunk"), null, Vector3.Zero);
+        var top = trunk[^1].At;
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI * 2 / 8 + Hash(seed, i) * 0.4f;
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            var frond = new List<Vector3>();
-            for (int k = 0; k <= 5; k++)
+            var side = Vector3.Cross(Vector3.UnitY, dir);
+            // Each frond one arching blade, widest in the middle, with a rib along it: a flat diamond section.
+            var frond = new List<Section>();
+            int n = kit.FrondSegments;
+            for (int k = 0; k <= n; k++)
             {
-                float t = k / 5f;
-                frond.Add(top + dir * t * 4f + new Vector3(0, 0.8f * MathF.Sin(t * 2.2f) - t * t * 2.2f, 0));
+                float t = k / (float)n;
+                var at = top + dir * t * 4.4f + new Vector3(0, 0.8f * MathF.Sin(t * 2.2f) - t * t * 2.4f, 0);
+                float w = 0.72f * MathF.Sin(MathF.PI * (0.08f + 0.86f * t));
+                frond.Add(new Section(at, side, w, 0.09f, Vary(fronds, seed, i * 7 + (int)(t * 4.99f))));
             }
-            for (int k = 0; k + 1 < frond.Count; k++)
-            {
-                var mid = (frond[k] + frond[k + 1]) / 2;
-                var d = frond[k + 1] - frond[k];
-                float w = 0.7f * MathF.Sin(MathF.PI * (k + 0.5f) / 5f);
-                p.Add(kit.Leaf, Vary(fronds, seed, i * 7 + k), mid, new Vector3(w, 0.08f, d.Length() * 0.6f), MathEx.LookRotation(d, Vector3.UnitY));
-            }
+            p.Add(Sweep(frond, 4, "Frond"), null, Vector3.Zero);
         }
         for (int i = 0; i < 3; i++) p.Add(Bud, Hex("#5A3A1E"), top + new Vector3((i - 1) * 0.35f, -0.3f, 0.2f), new Vector3(0.3f));
     }
@@ -184,14 +192,20 @@ public static class Plants
             float h = 7f + Hash(seed, s + 20) * 5f;
             var top = at + new Vector3((Hash(seed, s + 30) - 0.5f) * 1.5f, h, (Hash(seed, s + 40) - 0.5f) * 1.5f);
             var stem = Vary(stems, seed, s + 50, 0.1f);
-            Rod(p, at, top, 0.12f, stem, kit.StemSlices, 0.07f, kit.StemCaps);
-            for (int k = 1; k < 7; k++)
+            // The stem in one tube: its joints are dark, slightly swollen rings of it.
+            var rings = new List<Section>();
+            for (int k = 0; k <= 7; k++)
+            {
+                float t = k / 7f, r = MathEx.LerpUnclamped(0.12f, 0.07f, t);
+                bool joint = k > 0 && k < 7;
+                rings.Add(new Section(Vector3.Lerp(at, top, t), Vector3.UnitX, joint ? r * 1.3f : r, joint ? r * 1.3f : r, joint ? Shade(stem, -0.25f) : stem));
+            }
+            p.Add(Sweep(rings, kit.StemSlices, "BambooStem"), null, Vector3.Zero);
+            for (int k = 4; k < 7; k++)
             {
                 var node = Vector3.Lerp(at, top, k / 7f);
-                p.Add(kit.Node, Shade(stem, -0.25f), node, new Vector3(0.15f, 0.12f, 0.15f), FromTo(Vector3.UnitY, top - at));
-                if (k > 3)
-                    p.Add(kit.Leaf, Vary(leaves, seed, s * 10 + k), node + new Vector3(0.6f, 0, 0.2f), new Vector3(0.9f, 0.12f, 0.3f),
-                        Quaternion.CreateFromAxisAngle(Vector3.UnitY, Hash(seed, s * 10 + k + 3) * 6.28f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f));
+                p.Add(Blade, Vary(leaves, seed, s * 10 + k), node + new Vector3(0.6f, 0, 0.2f), new Vector3(0.9f, 0.12f, 0.3f),
+                    Quaternion.CreateFromAxisAngle(Vector3.UnitY, Hash(seed, s * 10 + k + 3) * 6.28f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f));
             }
         }
     }
