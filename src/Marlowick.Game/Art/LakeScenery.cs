@@ -17,6 +17,10 @@ public sealed class LakeLayout
     public float RadiusZ { get; init; } = 50f;
     public Vector3 Angler { get; init; } = new(-22f, 0f, 0f);
     public float SkyRadius { get; init; } = 450f;
+
+    /// <summary>Where the lake is always seen from, when it is: the faces of the land, the plants and the
+    /// clouds turned away from there are left out.</summary>
+    public Vector3? Eye { get; init; }
 }
 
 /// <summary>Turns a <see cref="LakeLook"/> into scene objects: sky, sun, ground, water, hills, plants and clouds.</summary>
@@ -67,10 +71,10 @@ public static class LakeScenery
             () => sunDisc = look.SunElevation < 30f ? Weld(SunDisc(look, layout)) : null,
             // The ground in tiles and the plants in slices by bearing from the angler: an upright phone's
             // view is narrow, and what lies outside it is then not drawn at all.
-            () => ground = SplitByCell(shape.Terrain(), p => GroundTile(p, layout)),
+            () => ground = SplitByCell(Seen(shape.Terrain(), layout), p => GroundTile(p, layout)),
             () => water = shape.Water(),
-            () => mountains = look.hills.kind is HillKind.Mountains or HillKind.Volcano ? Weld(shape.FarPeaks()) : null,
-            () => clouds = look.clouds.count > 0 ? Weld(Clouds(look, layout)) : null,
+            () => mountains = look.hills.kind is HillKind.Mountains or HillKind.Volcano ? Weld(Seen(shape.FarPeaks(), layout)) : null,
+            () => clouds = look.clouds.count > 0 ? Weld(Seen(Clouds(look, layout), layout)) : null,
         };
         for (int g = 0; g < look.plants.Count; g++)
         {
@@ -78,13 +82,15 @@ public static class LakeScenery
             work.Add(() =>
             {
                 var mesh = shape.Plants(look.plants[group], group);
-                if (mesh.vertices.Length > 0) plantGroups[group] = ($"Plants_{look.plants[group].kind}_{group}", SplitByCell(Weld(mesh), p => Bearing(p, layout)));
+                if (mesh.vertices.Length > 0) plantGroups[group] = ($"Plants_{look.plants[group].kind}_{group}", SplitByCell(Weld(Seen(mesh, layout)), p => Bearing(p, layout)));
             });
         }
         Parallel.Invoke(work.ToArray());
         var plants = plantGroups.Where(p => p != null).Select(p => ((string, IReadOnlyList<(int, Mesh)>))p!.Value).ToList();
         return new SceneryMeshes(sky!, sunDisc, ground!, water!, mountains, plants, clouds);
     }
+
+    private static Mesh Seen(Mesh mesh, LakeLayout layout) => layout.Eye is { } eye ? FacingFrom(mesh, eye) : mesh;
 
     /// <summary>Builds the scenery under a new root object and sets the scene's sky, ambient light and fog.</summary>
     public static GameObject Build(LakeLook look, LakeLayout? layout = null, Scene? scene = null, bool withSun = true)

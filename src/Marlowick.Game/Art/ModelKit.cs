@@ -194,8 +194,9 @@ public static class Shapes
 
     /// <summary>
     /// The mesh with corners that look the same (position, normal and colour) made one vertex, triangles
-    /// kept as they were. Texture coordinates are dropped: this is for untextured, vertex-coloured models,
-    /// whose spheres repeat a vertex at every pole and seam (a third of a small sphere's vertices).
+    /// kept as they were and vertices no triangle uses left out. Texture coordinates are dropped: this is for
+    /// untextured, vertex-coloured models, whose spheres repeat a vertex at every pole and seam (a third of
+    /// a small sphere's vertices).
     /// </summary>
     public static Mesh Weld(Mesh source)
     {
@@ -203,12 +204,14 @@ public static class Shapes
         bool hasNormals = source.normals.Length == v.Length, hasColors = source.colors.Length == v.Length;
         var index = new Dictionary<(int, int, int, int, int, int, uint), int>(v.Length);
         var remap = new int[v.Length];
+        Array.Fill(remap, -1);
         var verts = new List<Vector3>(v.Length);
         var norms = new List<Vector3>(v.Length);
         var cols = new List<Color>(v.Length);
         static int Q(float x, float step) => (int)MathF.Round(x / step);
-        for (int i = 0; i < v.Length; i++)
+        int VertexOf(int i)
         {
+            if (remap[i] >= 0) return remap[i];
             var n = hasNormals ? source.normals[i] : Vector3.Zero;
             var c = hasColors ? source.colors[i] : Color.white;
             var (r, g, b, a) = c.ToBytes();
@@ -221,15 +224,49 @@ public static class Shapes
                 norms.Add(n);
                 cols.Add(c);
             }
-            remap[i] = at;
+            return remap[i] = at;
         }
+        var tris = new int[source.triangles.Length];
+        for (int t = 0; t < tris.Length; t++) tris[t] = VertexOf(source.triangles[t]);
         return new Mesh
         {
             name = source.name,
             vertices = verts.ToArray(),
             normals = hasNormals ? norms.ToArray() : Array.Empty<Vector3>(),
             colors = hasColors ? cols.ToArray() : Array.Empty<Color>(),
-            triangles = source.triangles.Select(t => remap[t]).ToArray(),
+            triangles = tris,
+        };
+    }
+
+    /// <summary>
+    /// The mesh without the faces turned away from an eye that never moves: back-face culling would drop
+    /// them on every frame, after their corners had been shaded. Faces seen edge-on stay. Vertices are kept
+    /// (<see cref="Weld"/> or <see cref="SplitByCell"/> leave out the unused ones).
+    /// </summary>
+    public static Mesh FacingFrom(Mesh source, Vector3 eye)
+    {
+        var v = source.vertices;
+        var t = source.triangles;
+        var kept = new List<int>(t.Length);
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            // Outward faces wind counter-clockwise: (b - a) x (c - a) points out of the surface.
+            var normal = Vector3.Cross(b - a, c - a);
+            var toEye = eye - (a + b + c) / 3;
+            if (Vector3.Dot(normal, toEye) < -0.02f * normal.Length() * toEye.Length()) continue;
+            kept.Add(t[i]);
+            kept.Add(t[i + 1]);
+            kept.Add(t[i + 2]);
+        }
+        return new Mesh
+        {
+            name = source.name,
+            vertices = v,
+            normals = source.normals,
+            uv = source.uv,
+            colors = source.colors,
+            triangles = kept.ToArray(),
         };
     }
 

@@ -275,6 +275,47 @@ public sealed class ModelAndSceneryTests
         Assert.Equal(welded.vertices.Length, welded.normals.Length);
     }
 
+    [Theory]
+    [InlineData(6, 0.3f, 0.3f)] // a round trunk
+    [InlineData(4, 0.7f, 0.09f)] // a flat frond
+    [InlineData(3, 0.05f, 0.05f)] // a thin stem
+    public void A_swept_tube_faces_outwards_all_along_its_bend(int sides, float width, float height)
+    {
+        var path = Enumerable.Range(0, 6).Select(i => new Vector3(i * i * 0.2f, i * 1.5f, MathF.Sin(i) * 0.5f)).ToList();
+        var sections = path.Select(p => new Shapes.Section(p, Vector3.UnitZ, width, height, Color.green)).ToList();
+        var tube = Shapes.Sweep(sections, sides);
+        Assert.Equal(path.Count * sides, tube.vertices.Length);
+        Assert.Equal((path.Count - 1) * sides * 2 * 3, tube.triangles.Length);
+        foreach (var t in tube.triangles.Chunk(3))
+        {
+            Vector3 a = tube.vertices[t[0]], b = tube.vertices[t[1]], c = tube.vertices[t[2]];
+            var centre = (a + b + c) / 3;
+            // The face's normal points away from the nearest point of the path, each corner's from its section's centre.
+            var axis = path.MinBy(p => Vector3.DistanceSquared(p, centre));
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), centre - axis) > 0, $"a face at {centre} turns inwards");
+            Assert.All(t, i => Assert.True(Vector3.Dot(tube.normals[i], tube.vertices[i] - path[i / sides]) > 0, $"corner {i}"));
+        }
+    }
+
+    [Fact]
+    public void Leaving_out_the_faces_turned_from_a_fixed_eye_keeps_all_it_sees()
+    {
+        var eye = new Vector3(-20, 10, 0);
+        var parts = new ModelParts()
+            .Add(MeshFactory.Sphere(1f, 9, 6), Color.green, new Vector3(30, 3, 5), new Vector3(3))
+            .Add(MeshFactory.Cylinder(1f, 0.02f, 1f, 9), Color.green, new Vector3(40, 2, -8), new Vector3(3, 6, 3));
+        var model = parts.Build("Model");
+        var seen = Shapes.Weld(Shapes.FacingFrom(model, eye));
+        // What the back-face test lets through from the eye is all still there, the rest is gone.
+        static bool Faces(Vector3 a, Vector3 b, Vector3 c, Vector3 eye) => Vector3.Dot(Vector3.Cross(b - a, c - a), eye - (a + b + c) / 3) > 0;
+        var front = model.triangles.Chunk(3).Where(t => Faces(model.vertices[t[0]], model.vertices[t[1]], model.vertices[t[2]], eye)).ToList();
+        Assert.True(front.Count < model.triangles.Length / 3 * 0.6, $"{front.Count} of {model.triangles.Length / 3} faces the eye");
+        Assert.InRange(seen.triangles.Length / 3, front.Count, front.Count + model.triangles.Length / 3 / 7);
+        var kept = seen.triangles.Chunk(3).Select(t => string.Join(";", t.Select(i => seen.vertices[i].ToString("F3", null)))).ToHashSet();
+        Assert.All(front, t => Assert.Contains(string.Join(";", t.Select(i => model.vertices[i].ToString("F3", null))), kept));
+        Assert.True(seen.vertices.Length < model.vertices.Length * 0.7, $"{seen.vertices.Length} of {model.vertices.Length} vertices kept");
+    }
+
     [Fact]
     public void Every_lake_has_a_look_of_its_own()
     {

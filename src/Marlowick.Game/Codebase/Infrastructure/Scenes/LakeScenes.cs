@@ -98,6 +98,7 @@ public sealed class LakeScenes : IContentModule
         RadiusX = 56f,
         RadiusZ = 50f,
         Angler = new Vector3(CameraPosition.X, 0f, 0f),
+        Eye = CameraPosition,
     };
 
     /// <summary>The volume under the lake's surface that tells the bobber it is in the water.</summary>
