@@ -50,24 +50,28 @@ public static class Plants
 
     // Sized for a phone-sized view of the lake from the angler's place: crowns keep a round outline, the
     // small parts (leaves, petals, joints) need only a few faces.
-    private sealed record Kit(Mesh Ball, Mesh Leaf, Mesh Cone, Mesh Pad, int TrunkSlices, int StemSlices, int PalmTrunkRings, int FrondSegments);
+    private sealed record Kit(Mesh Ball, Mesh Shrub, Mesh Leaf, Mesh Cone, Mesh Pad, int TrunkSlices, int StemSlices, int PalmTrunkRings, int FrondSegments, int LotusPetals);
 
     private static readonly Kit NearKit = new(
-        MeshFactory.Sphere(1f, 9, 6), MeshFactory.Sphere(1f, 6, 4), MeshFactory.Cylinder(1f, 0.02f, 1f, 9), LilyPad(10), 8, 5, 6, 6);
+        MeshFactory.Sphere(1f, 9, 6), MeshFactory.Sphere(1f, 7, 5), MeshFactory.Sphere(1f, 6, 4), Cone(9), LilyPad(10), 8, 5, 6, 6, 7);
 
     private static readonly Kit FarKit = new(
-        MeshFactory.Sphere(1f, 7, 5), MeshFactory.Sphere(1f, 5, 3), MeshFactory.Cylinder(1f, 0.02f, 1f, 7), LilyPad(8), 6, 4, 5, 5);
+        MeshFactory.Sphere(1f, 7, 5), MeshFactory.Sphere(1f, 6, 4), MeshFactory.Sphere(1f, 5, 3), Cone(7), LilyPad(8), 6, 4, 5, 5, 6);
 
     // Stems a pixel or two wide: three faces read the same.
     private static readonly Kit DistantKit = new(
-        MeshFactory.Sphere(1f, 6, 4), MeshFactory.Sphere(1f, 4, 3), MeshFactory.Cylinder(1f, 0.02f, 1f, 6), LilyPad(7), 5, 3, 4, 4);
+        MeshFactory.Sphere(1f, 6, 4), MeshFactory.Sphere(1f, 5, 3), MeshFactory.Sphere(1f, 4, 3), Cone(6), LilyPad(7), 5, 3, 4, 4, 5);
 
     // Petals, flower hearts and nuts are a few pixels at most: a bud of eight faces.
     private static readonly Mesh Bud = MeshFactory.Sphere(1f, 4, 2);
 
     /// <summary>A narrow leaf: flat, pointed at both ends, with a ridge on each face.</summary>
     private static readonly Mesh Blade = MeshFactory.Sphere(1f, 4, 2);
-    private static readonly Mesh ReedHead = MeshFactory.Cylinder(1f, 1f, 1f, 5);
+    /// <summary>A reed's seed head: a rod of a few pixels with rounded ends.</summary>
+    private static readonly Mesh ReedHead = MeshFactory.Sphere(1f, 4, 3);
+
+    /// <summary>A pine's tier: a cone coming to a point (no top cap), open below only where its base cap is.</summary>
+    private static Mesh Cone(int slices) => MeshFactory.Cylinder(1f, 0f, 1f, slices);
 
     /// <summary>A pad floating on the water: a flat disc (its rim is thinner than a pixel, its underside never shows).</summary>
     private static Mesh LilyPad(int slices)
@@ -90,7 +94,8 @@ public static class Plants
     private static void Trunk(ModelParts p, Kit kit, float height, float radius, Color bark, float lean = 0)
     {
         var top = new Vector3(lean * height, height, lean * 0.3f * height);
-        Rod(p, Vector3.Zero, top, radius, bark, kit.TrunkSlices, radius * 0.6f);
+        // No ends: the foot stands in the ground and the top inside the crown.
+        Rod(p, Vector3.Zero, top, radius, bark, kit.TrunkSlices, radius * 0.6f, caps: false);
     }
 
     private static void Pine(ModelParts p, Kit kit, Color needles, Color bark, int seed)
@@ -216,7 +221,7 @@ public static class Plants
         {
             var at = new Vector3((Hash(seed, i) - 0.5f) * 2f, 0.6f + Hash(seed, i + 5) * 0.6f, (Hash(seed, i + 10) - 0.5f) * 2f);
             float r = 0.9f + Hash(seed, i + 15) * 0.6f;
-            p.Add(kit.Ball, Vary(leaves, seed, i + 20), at, new Vector3(r, r * 0.8f, r));
+            p.Add(kit.Shrub, Vary(leaves, seed, i + 20), at, new Vector3(r, r * 0.8f, r));
         }
     }
 
@@ -232,7 +237,7 @@ public static class Plants
             if (i % 3 == 0)
             {
                 var head = at + lean * 0.82f;
-                p.Add(ReedHead, heads, head, new Vector3(0.09f, 0.45f, 0.09f), FromTo(Vector3.UnitY, lean));
+                p.Add(ReedHead, heads, head, new Vector3(0.1f, 0.26f, 0.1f), FromTo(Vector3.UnitY, lean));
             }
         }
     }
@@ -248,10 +253,10 @@ public static class Plants
             {
                 // A lotus leaf stands on a stem above the water beside its flower.
                 var bloom = at + new Vector3(0.4f, 0.45f, 0.2f);
-                Rod(p, at + new Vector3(0.4f, 0, 0.2f), bloom, 0.03f, Shade(pads, -0.2f), 4);
-                for (int k = 0; k < 7; k++)
+                Rod(p, at + new Vector3(0.4f, 0, 0.2f), bloom, 0.03f, Shade(pads, -0.2f), 3, caps: false);
+                for (int k = 0; k < kit.LotusPetals; k++)
                 {
-                    float a = k * MathF.PI * 2 / 7;
+                    float a = k * MathF.PI * 2 / kit.LotusPetals;
                     var petal = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
                     p.Add(Bud, Vary(flower, seed, k), bloom + Vector3.Transform(new Vector3(0, 0.12f, 0.12f), petal), new Vector3(0.1f, 0.18f, 0.05f), petal);
                 }
