@@ -56,7 +56,8 @@ public sealed class ArtContentModule : IContentModule
     {
         foreach (var (name, build) in ArtNames.Models())
         {
-            var mesh = MeshCache.GetOrAdd(name, _ => new Lazy<Mesh>(build));
+            // Tackle is untextured and vertex-coloured: its repeated corners are merged.
+            var mesh = MeshCache.GetOrAdd(name, _ => new Lazy<Mesh>(() => name.StartsWith("Fish/", StringComparison.Ordinal) ? build() : Shapes.Weld(build())));
             Templates.Register(name, root =>
             {
                 var renderer = root.AddComponent<MeshRenderer>();

@@ -49,7 +49,7 @@ public static class TackleModels
     {
         const float lid = 0.9f;
         float Radius(float t) => MathEx.LerpUnclamped(midRadius, endRadius, t * t);
-        var body = Deform(MeshFactory.Sphere(1f, staves * 2, 24), v =>
+        var body = Deform(MeshFactory.Sphere(1f, staves * 2, 14), v =>
         {
             float r = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
             var dir = r > 1e-5f ? new Vector2(v.X / r, v.Z / r) : Vector2.Zero;
@@ -72,7 +72,7 @@ public static class TackleModels
         foreach (float t in new[] { -0.82f, -0.45f, 0.45f, 0.82f })
         {
             float r = Radius(t) * 1.025f;
-            p.Add(MeshFactory.Cylinder(r, r, height * 0.06f, staves * 2, caps: false), hoop, new Vector3(0, t * height / 2, 0));
+            p.Add(MeshFactory.Cylinder(r, r, height * 0.06f, staves, caps: false), hoop, new Vector3(0, t * height / 2, 0));
         }
         return p.Build("Barrel");
     }
@@ -81,7 +81,7 @@ public static class TackleModels
     private static Mesh Anakonda()
     {
         var p = new ModelParts();
-        var body = Deform(MeshFactory.Sphere(1f, 20, 24), v => new Vector3(v.X * 0.045f, v.Y * 0.22f, v.Z * 0.045f));
+        var body = Deform(MeshFactory.Sphere(1f, 14, 24), v => new Vector3(v.X * 0.045f, v.Y * 0.22f, v.Z * 0.045f));
         p.Add(Paint(body, v =>
         {
             float band = MathF.Sin(v.Y * 90f);
@@ -99,7 +99,7 @@ public static class TackleModels
     private static Mesh ClassicBobber()
     {
         var p = new ModelParts();
-        var ball = MeshFactory.Sphere(0.11f, 28, 20);
+        var ball = MeshFactory.Sphere(0.11f, 20, 16);
         p.Add(Paint(ball, v => v.Y > 0.006f ? Hex("#E32620") : v.Y > -0.006f ? Hex("#1A1A1A") : Hex("#F6F6F2")), null, new Vector3(0, 0.03f, 0));
         Rod(p, new Vector3(0, 0.13f, 0), new Vector3(0, 0.22f, 0), 0.012f, Hex("#F6F6F2"));
         p.Add(MeshFactory.Sphere(0.016f, 10, 8), Hex("#E32620"), new Vector3(0, 0.225f, 0));
@@ -111,7 +111,7 @@ public static class TackleModels
     private static Mesh GoldFloat()
     {
         var p = new ModelParts();
-        var drop = Deform(MeshFactory.Sphere(1f, 24, 24), v =>
+        var drop = Deform(MeshFactory.Sphere(1f, 18, 18), v =>
         {
             float t = (v.Y + 1) / 2;
             float r = 0.07f * MathF.Sin(MathF.PI * MathF.Pow(t, 0.75f));
@@ -131,7 +131,7 @@ public static class TackleModels
     private static Mesh WinnerFloat()
     {
         var p = new ModelParts();
-        var body = Deform(MeshFactory.Sphere(1f, 24, 24), v =>
+        var body = Deform(MeshFactory.Sphere(1f, 18, 20), v =>
         {
             float t = (v.Y + 1) / 2;
             float r = 0.085f * MathF.Pow(MathF.Sin(MathF.PI * t), 0.8f) * (1.1f - t * 0.5f);
@@ -165,7 +165,7 @@ public static class TackleModels
     private static Mesh Poseidon()
     {
         var p = new ModelParts();
-        var body = Deform(MeshFactory.Sphere(1f, 24, 24), v =>
+        var body = Deform(MeshFactory.Sphere(1f, 18, 20), v =>
         {
             float t = (v.Y + 1) / 2;
             float r = 0.08f * MathF.Pow(MathF.Sin(MathF.PI * t), 0.7f);
@@ -225,14 +225,19 @@ public static class TackleModels
     {
         var m = Matrix4x4.CreateFromQuaternion(turn);
         var path = HookPath(size).Select(v => Vector3.Transform(v, m)).ToList();
-        Wire(p, path, wire, metal);
+        // The wire in one tube round the bend (the path lies in a plane: its normal is the tube's side).
+        var across = Vector3.Transform(Vector3.UnitZ, m);
+        p.Add(Sweep(path.Select(v => new Section(v, across, wire, wire, metal)).ToList(), 6, "HookWire"), null, Vector3.Zero);
+        p.Add(WireEnd, metal, path[0], new Vector3(wire));
         // Barbed point.
         var tip = path[^1];
         var dir = Vector3.Normalize(path[^1] - path[^2]);
-        Rod(p, tip, tip + dir * 0.018f * size, wire, metal, 8, 0.0004f);
+        Rod(p, tip, tip + dir * 0.018f * size, wire, metal, 6, 0.0004f);
         var barbDir = Vector3.Normalize(-dir + Vector3.Transform(new Vector3(0.8f, 0, 0), m));
         Rod(p, tip + dir * 0.006f * size, tip + dir * 0.006f * size + barbDir * 0.012f * size, wire * 0.8f, metal, 6, 0.0004f);
     }
+
+    private static readonly Mesh WireEnd = MeshFactory.Sphere(1f, 6, 4);
 
     private static Mesh SingleHookSet(Color metal, float wire, float size, int points)
     {
@@ -411,6 +416,8 @@ public static class TackleModels
         _ => throw new ArgumentOutOfRangeException(nameof(id), id, "No model for this bait."),
     };
 
+    private static readonly Mesh AirHole = MeshFactory.Sphere(1f, 6, 3);
+
     /// <summary>A slice of white bread: the classic rounded-top outline, soft crumb face, brown crust rim.</summary>
     private static Mesh Bread()
     {
@@ -430,8 +437,8 @@ public static class TackleModels
         for (int i = 0; i < 9; i++)
         {
             var at = new Vector3((Hash(i, 1) - 0.5f) * 0.09f, (Hash(i, 2) - 0.5f) * 0.1f, 0.017f);
-            p.Add(MeshFactory.Sphere(1f, 8, 6), Hex("#E0CFA0"), at, new Vector3(0.004f + Hash(i, 3) * 0.004f, 0.003f + Hash(i, 4) * 0.003f, 0.002f));
-            p.Add(MeshFactory.Sphere(1f, 8, 6), Hex("#E0CFA0"), at * new Vector3(1, 1, -1), new Vector3(0.004f + Hash(i, 5) * 0.004f, 0.003f, 0.002f));
+            p.Add(AirHole, Hex("#E0CFA0"), at, new Vector3(0.004f + Hash(i, 3) * 0.004f, 0.003f + Hash(i, 4) * 0.003f, 0.002f));
+            p.Add(AirHole, Hex("#E0CFA0"), at * new Vector3(1, 1, -1), new Vector3(0.004f + Hash(i, 5) * 0.004f, 0.003f, 0.002f));
         }
         return p.Build("Bread");
     }
@@ -440,7 +447,7 @@ public static class TackleModels
     private static Mesh Worm()
     {
         var p = new ModelParts();
-        var ring = MeshFactory.Sphere(1f, 10, 8);
+        var ring = MeshFactory.Sphere(1f, 8, 6);
         const int n = 26;
         for (int i = 0; i < n; i++)
         {
@@ -457,7 +464,7 @@ public static class TackleModels
     private static Mesh Maggots()
     {
         var p = new ModelParts();
-        var seg = MeshFactory.Sphere(1f, 10, 8);
+        var seg = MeshFactory.Sphere(1f, 7, 5);
         for (int m = 0; m < 6; m++)
         {
             float a = m * 1.1f;
@@ -480,7 +487,7 @@ public static class TackleModels
     {
         var p = new ModelParts();
         p.Add(MeshFactory.Cylinder(0.022f, 0.022f, 0.1f, 16), Hex("#F2E8B0"), Vector3.Zero);
-        var kernel = MeshFactory.Sphere(1f, 10, 8);
+        var kernel = MeshFactory.Sphere(1f, 7, 5);
         const int rows = 10, perRow = 6;
         for (int row = 0; row < rows; row++)
         for (int k = 0; k < perRow; k++)
@@ -527,7 +534,7 @@ public static class TackleModels
         {
             float a = Hash(i, 1) * MathF.PI * 2, b = (Hash(i, 2) - 0.5f) * MathF.PI;
             var dir = new Vector3(MathF.Cos(a) * MathF.Cos(b), MathF.Sin(b), MathF.Sin(a) * MathF.Cos(b));
-            p.Add(MeshFactory.Sphere(0.008f + Hash(i, 3) * 0.006f, 8, 6), bits[i % bits.Length], dir * 0.068f);
+            p.Add(MeshFactory.Sphere(0.008f + Hash(i, 3) * 0.006f, 6, 4), bits[i % bits.Length], dir * 0.068f);
         }
         return p.Build("Groundbait");
     }

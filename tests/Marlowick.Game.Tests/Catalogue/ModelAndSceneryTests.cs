@@ -42,6 +42,22 @@ public sealed class ModelAndSceneryTests
         }
     }
 
+    // Tackle is a few dozen pixels on the lake and a few hundred in the shop: enough faces for that, no more.
+    [Theory]
+    [InlineData("Bobber/", 1000)]
+    [InlineData("Hook/", 600)]
+    [InlineData("Bait/", 2000)]
+    public void Tackle_models_keep_to_their_vertex_budget(string kind, int budget)
+    {
+        var models = ArtNames.Models().Where(m => m.Name.StartsWith(kind, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(models);
+        foreach (var (name, _) in models)
+        {
+            var mesh = Templates.Get(name).Instantiate().GetComponent<MeshRenderer>()!.mesh!;
+            Assert.True(mesh.vertices.Length <= budget, $"{name}: {mesh.vertices.Length} vertices");
+        }
+    }
+
     [Theory]
     [InlineData(FishID.Tench)]
     [InlineData(FishID.Carp)]
@@ -187,6 +203,26 @@ public sealed class ModelAndSceneryTests
             Assert.Equal(mesh.vertices.Length, mesh.colors.Length);
             coarser = mesh;
         }
+    }
+
+    // What one plant near the angler may cost, welded as the scenery uploads it (a lake holds dozens).
+    [Theory]
+    [InlineData(PlantKind.Palm, 300)]
+    [InlineData(PlantKind.Bamboo, 420)]
+    [InlineData(PlantKind.Oak, 360)]
+    [InlineData(PlantKind.Willow, 400)]
+    [InlineData(PlantKind.Birch, 330)]
+    [InlineData(PlantKind.Pine, 170)]
+    [InlineData(PlantKind.Bush, 160)]
+    [InlineData(PlantKind.Reeds, 150)]
+    [InlineData(PlantKind.LilyPads, 160)]
+    [InlineData(PlantKind.Lotus, 240)]
+    public void A_near_plant_keeps_to_its_vertex_budget(PlantKind kind, int budget)
+    {
+        var parts = new ModelParts();
+        Plants.Add(parts, kind, Vector3.Zero, 1f, 0.4f, Color.green, Color.white, 7);
+        var mesh = Shapes.Weld(parts.Build("Plant"));
+        Assert.True(mesh.vertices.Length <= budget, $"{kind}: {mesh.vertices.Length} vertices");
     }
 
     public static IEnumerable<object[]> LookChanges() => new (string, Action<LakeLook>)[]
