@@ -38,9 +38,9 @@ public static class LakeScenery
         Mesh? SunDisc,
         IReadOnlyList<(int Cell, Mesh Mesh)> Ground,
         Mesh Water,
-        Mesh? Mountains,
+        IReadOnlyList<(int Cell, Mesh Mesh)>? Mountains,
         IReadOnlyList<(string Name, IReadOnlyList<(int Cell, Mesh Mesh)> Slices)> Plants,
-        Mesh? Clouds);
+        IReadOnlyList<(int Cell, Mesh Mesh)>? Clouds);
 
     private static readonly ConcurrentDictionary<string, Lazy<SceneryMeshes>> Cache = new(StringComparer.Ordinal);
 
@@ -63,8 +63,8 @@ public static class LakeScenery
         // The pieces are plain data made from the look alone: they are made side by side on worker threads
         // (the lake's load waits for all of them), each in its own slot so the result never depends on timing.
         var plantGroups = new (string Name, IReadOnlyList<(int, Mesh)> Slices)?[look.plants.Count];
-        Mesh? sky = null, sunDisc = null, water = null, mountains = null, clouds = null;
-        List<(int, Mesh)>? ground = null;
+        Mesh? sky = null, sunDisc = null, water = null;
+        List<(int, Mesh)>? ground = null, mountains = null, clouds = null;
         var work = new List<Action>
         {
             () => sky = SkyDome(look, layout),
@@ -72,9 +72,11 @@ public static class LakeScenery
             // The ground in tiles and the plants in slices by bearing from the angler: an upright phone's
             // view is narrow, and what lies outside it is then not drawn at all.
             () => ground = SplitByCell(Seen(shape.Terrain(), layout), p => GroundTile(p, layout)),
-            () => water = shape.Water(),
-            () => mountains = look.hills.kind is HillKind.Mountains or HillKind.Volcano ? Weld(Seen(shape.FarPeaks(), layout)) : null,
-            () => clouds = look.clouds.count > 0 ? Weld(Seen(Clouds(look, layout), layout)) : null,
+            () => water = BeforeEye(shape.Water(), layout),
+            // The far peaks and the clouds spread wide round the angler: in slices too, so that those
+            // beside or above the view are not drawn.
+            () => mountains = look.hills.kind is HillKind.Mountains or HillKind.Volcano ? SplitByCell(Weld(Seen(shape.FarPeaks(), layout)), p => WideBearing(p, layout)) : null,
+            () => clouds = look.clouds.count > 0 ? SplitByCell(Weld(Seen(Clouds(look, layout), layout)), p => WideBearing(p, layout)) : null,
         };
         for (int g = 0; g < look.plants.Count; g++)
         {
@@ -91,6 +93,25 @@ public static class LakeScenery
     }
 
     private static Mesh Seen(Mesh mesh, LakeLayout layout) => layout.Eye is { } eye ? FacingFrom(mesh, eye) : mesh;
+
+    /// <summary>The water without the faces wholly behind the eye (which looks along +X): they are never in view.</summary>
+    private static Mesh BeforeEye(Mesh mesh, LakeLayout layout)
+    {
+        if (layout.Eye is not { } eye) return mesh;
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var kept = new List<int>(t.Length);
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if (v[t[i]].X < eye.X && v[t[i + 1]].X < eye.X && v[t[i + 2]].X < eye.X) continue;
+            kept.Add(t[i]);
+            kept.Add(t[i + 1]);
+            kept.Add(t[i + 2]);
+        }
+        mesh.triangles = kept.ToArray();
+        // Without the vertices only the dropped faces used.
+        return SplitByCell(mesh, _ => 0)[0].Mesh;
+    }
 
     /// <summary>Builds the scenery under a new root object and sets the scene's sky, ambient light and fog.</summary>
     public static GameObject Build(LakeLook look, LakeLayout? layout = null, Scene? scene = null, bool withSun = true)
@@ -135,14 +156,20 @@ public static class LakeScenery
         waterObject.layer = LayerMask.NameToLayer("Water");
         // The water first: it hides the lake bed, whose pixels are then never shaded.
         waterObject.GetComponent<MeshRenderer>()!.sortingOrder = -1;
-        if (meshes.Mountains != null) Add(root, "Mountains", meshes.Mountains, lit, shadows: false);
+        if (meshes.Mountains != null) AddSlices(root, "Mountains", meshes.Mountains, lit);
         foreach (var (name, slices) in meshes.Plants)
         {
             var group = new GameObject(name, root.transform);
             foreach (var (cell, piece) in slices) Add(group, $"{name}_{cell}", piece, lit);
         }
-        if (meshes.Clouds != null) Add(root, "Clouds", meshes.Clouds, unlit, shadows: false);
+        if (meshes.Clouds != null) AddSlices(root, "Clouds", meshes.Clouds, unlit);
         return root;
+    }
+
+    private static void AddSlices(GameObject root, string name, IReadOnlyList<(int Cell, Mesh Mesh)> slices, Material material)
+    {
+        var group = new GameObject(name, root.transform);
+        foreach (var (cell, piece) in slices) Add(group, $"{name}_{cell}", piece, material, shadows: false);
     }
 
     private static GameObject Add(GameObject root, string name, Mesh mesh, Material material, bool shadows = true)
@@ -166,6 +193,11 @@ public static class LakeScenery
     /// <summary>The slice of bearing from the angler a point lies in, 12 degrees wide.</summary>
     public static int Bearing(Vector3 p, LakeLayout layout) =>
         (int)MathF.Floor(MathF.Atan2(p.Z - layout.Angler.Z, p.X - layout.Angler.X) * MathEx.Rad2Deg / BearingStep);
+
+    /// <summary>A wider slice for what stands far off, a few pieces in all: 36 degrees, the middle one straight
+    /// ahead (an upright phone's view is narrower).</summary>
+    private static int WideBearing(Vector3 p, LakeLayout layout) =>
+        (int)MathF.Floor((MathF.Atan2(p.Z - layout.Angler.Z, p.X - layout.Angler.X) * MathEx.Rad2Deg + BearingStep * 1.5f) / (BearingStep * 3));
 
     /// <summary>The ground's tile of a point: bearing slices near the angler, wider ones far off.</summary>
     private static int GroundTile(Vector3 p, LakeLayout layout)

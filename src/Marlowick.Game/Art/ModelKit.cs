@@ -239,8 +239,9 @@ public static class Shapes
     }
 
     /// <summary>
-    /// The mesh without the faces turned away from an eye that never moves: back-face culling would drop
-    /// them on every frame, after their corners had been shaded. Faces seen edge-on stay. Vertices are kept
+    /// The mesh without the faces turned away from an eye that never moves (back-face culling would drop
+    /// them on every frame, after their corners had been shaded), the rest nearest first. Faces seen
+    /// edge-on stay. Vertices are kept
     /// (<see cref="Weld"/> or <see cref="SplitByCell"/> leave out the unused ones).
     /// </summary>
     public static Mesh FacingFrom(Mesh source, Vector3 eye)
@@ -259,6 +260,17 @@ public static class Shapes
             kept.Add(t[i + 1]);
             kept.Add(t[i + 2]);
         }
+        // Nearest first: a face hidden by a nearer one of the same mesh then fails the depth test before
+        // its pixels are shaded.
+        var order = Enumerable.Range(0, kept.Count / 3)
+            .OrderBy(f => Vector3.DistanceSquared(eye, (v[kept[f * 3]] + v[kept[f * 3 + 1]] + v[kept[f * 3 + 2]]) / 3)).ToArray();
+        var sorted = new int[kept.Count];
+        for (int f = 0; f < order.Length; f++)
+        {
+            sorted[f * 3] = kept[order[f] * 3];
+            sorted[f * 3 + 1] = kept[order[f] * 3 + 1];
+            sorted[f * 3 + 2] = kept[order[f] * 3 + 2];
+        }
         return new Mesh
         {
             name = source.name,
@@ -266,7 +278,7 @@ public static class Shapes
             normals = source.normals,
             uv = source.uv,
             colors = source.colors,
-            triangles = kept.ToArray(),
+            triangles = sorted,
         };
     }
 

@@ -288,6 +288,37 @@ public sealed class ModelAndSceneryTests
         Assert.All(pieces, p => Assert.True(p.Mesh.vertices.Length < sheet.vertices.Length));
     }
 
+    [Theory]
+    [InlineData(LevelID.Level_Europe_5)]
+    [InlineData(LevelID.Level_Asia_6)]
+    public void A_lake_seen_from_the_fishing_camera_keeps_only_the_faces_the_camera_can_see(LevelID level)
+    {
+        SceneManager.Register("SceneryTest", _ => { });
+        SceneManager.LoadScene("SceneryTest");
+        var layout = Codebase.Infrastructure.Scenes.LakeScenes.Layout;
+        var eye = layout.Eye!.Value;
+        var root = LakeScenery.Build(LakeLook.For(level)!, layout, SceneManager.GetActiveScene());
+        var water = root.transform.Find("Water")!.gameObject.GetComponent<MeshRenderer>()!.mesh!;
+        Assert.All(water.triangles.Chunk(3), t => Assert.True(t.Any(i => water.vertices[i].X >= eye.X), "a face of the water lies behind the camera"));
+        Assert.True(water.Bounds().Max.X > layout.Centre.X + layout.RadiusX);
+        int faces = 0;
+        foreach (var part in new[] { "Ground", "Mountains", "Clouds" }.Concat(root.transform.Children.Select(c => c.gameObject.name).Where(n => n.StartsWith("Plants_", StringComparison.Ordinal))))
+        {
+            var group = root.transform.Find(part);
+            if (group == null) continue;
+            foreach (var m in MeshesOf(group.gameObject))
+            foreach (var t in m.triangles.Chunk(3))
+            {
+                Vector3 a = m.vertices[t[0]], b = m.vertices[t[1]], c = m.vertices[t[2]];
+                var normal = Vector3.Cross(b - a, c - a);
+                var toEye = eye - (a + b + c) / 3;
+                Assert.True(Vector3.Dot(normal, toEye) >= -0.03f * normal.Length() * toEye.Length(), $"{part}: a face turned away from the camera");
+                faces++;
+            }
+        }
+        Assert.True(faces > 1000);
+    }
+
     [Fact]
     public void Welding_a_model_keeps_every_corner_and_drops_the_repeated_vertices()
     {
@@ -350,6 +381,9 @@ public sealed class ModelAndSceneryTests
         var kept = seen.triangles.Chunk(3).Select(t => string.Join(";", t.Select(i => seen.vertices[i].ToString("F3", null)))).ToHashSet();
         Assert.All(front, t => Assert.Contains(string.Join(";", t.Select(i => model.vertices[i].ToString("F3", null))), kept));
         Assert.True(seen.vertices.Length < model.vertices.Length * 0.7, $"{seen.vertices.Length} of {model.vertices.Length} vertices kept");
+        // Nearest first, so that the depth test spares the pixels of the faces behind.
+        var distances = seen.triangles.Chunk(3).Select(t => Vector3.Distance(eye, (seen.vertices[t[0]] + seen.vertices[t[1]] + seen.vertices[t[2]]) / 3)).ToList();
+        Assert.Equal(distances.Order(), distances);
     }
 
     [Fact]
