@@ -394,9 +394,22 @@ public static class LakeScenery
         {
             var (min, max) = WaterExtent();
             float x0 = min.X, x1 = max.X, z0 = min.Y, z1 = max.Y;
-            return Sheet(56, 48, (u, v) => new Vector3(MathEx.LerpUnclamped(x0, x1, u), 0f, MathEx.LerpUnclamped(z0, z1, v)), (u, v) =>
+            int rows = 56, columns = 48;
+            Func<float, float> across = u => MathEx.LerpUnclamped(x0, x1, u);
+            if (_layout.Eye is { } eye && eye.X > x0 && eye.X < x1)
             {
-                float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(z0, z1, v);
+                // Seen from a fixed eye, a strip of water a metre deep is a hundred pixels high just below
+                // the view and two on the far shore: rows from just behind the eye, closer together near it
+                // and further apart far off, each a similar height on the screen.
+                float start = eye.X - 2f, length = x1 - start;
+                const float growth = 2.3f;
+                rows = 36;
+                columns = 40;
+                across = u => start + length * (MathF.Exp(growth * u) - 1f) / (MathF.Exp(growth) - 1f);
+            }
+            return Sheet(rows, columns, (u, v) => new Vector3(across(u), 0f, MathEx.LerpUnclamped(z0, z1, v)), (u, v) =>
+            {
+                float x = across(u), z = MathEx.LerpUnclamped(z0, z1, v);
                 float d = LakeDistance(x, z);
                 var c = Mix(_look.waterDeep, _look.waterShallow, Smooth(0.55f, 1f, d));
                 // Wind streaks on the surface.
