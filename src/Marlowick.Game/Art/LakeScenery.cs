@@ -346,14 +346,18 @@ public static class LakeScenery
             float zr = _layout.RadiusZ + 170;
             var shore = _look.shore;
             float maxHill = MathF.Max(1f, _look.hills.height);
-            // Enough cells for the shore line's curves at the distances the angler sees them.
-            var sheet = Sheet(100, 84, (u, v) =>
+            // Enough cells for the shore line's curves at the distances the angler sees them; beyond the
+            // lake, on the hills and far to the sides, cells twice as long.
+            float xNear = _layout.Centre.X + _layout.RadiusX * 1.4f, zNear = _layout.RadiusZ * 1.6f;
+            var (columns, alongX) = Cells(x0, x0, xNear, x1, 3.72f);
+            var (rows, alongZ) = Cells(-zr, -zNear, zNear, zr, 5.24f);
+            var sheet = Sheet(columns, rows, (u, v) =>
             {
-                float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(-zr, zr, v);
+                float x = alongX(u), z = alongZ(v);
                 return new Vector3(x, Height(x, z), z);
             }, (u, v) =>
             {
-                float x = MathEx.LerpUnclamped(x0, x1, u), z = MathEx.LerpUnclamped(-zr, zr, v);
+                float x = alongX(u), z = alongZ(v);
                 float d = LakeDistance(x, z);
                 float h = Height(x, z);
                 Color c;
@@ -383,6 +387,22 @@ public static class LakeScenery
             }
             sheet.triangles = dry.ToArray();
             return sheet;
+        }
+
+        /// <summary>
+        /// Cells from <paramref name="start"/> to <paramref name="end"/>: <paramref name="step"/> long between
+        /// <paramref name="fineFrom"/> and <paramref name="fineTo"/>, twice that outside; how many, and where
+        /// each fraction of the way lies.
+        /// </summary>
+        private static (int Cells, Func<float, float> At) Cells(float start, float fineFrom, float fineTo, float end, float step)
+        {
+            int before = Math.Max(0, (int)MathF.Round((fineFrom - start) / (step * 2))), fine = Math.Max(1, (int)MathF.Round((fineTo - fineFrom) / step));
+            int after = Math.Max(0, (int)MathF.Round((end - fineTo) / (step * 2)));
+            int n = before + fine + after;
+            float u0 = before / (float)n, u1 = (before + fine) / (float)n;
+            return (n, u => u < u0 ? MathEx.LerpUnclamped(start, fineFrom, u / u0)
+                : u <= u1 ? MathEx.LerpUnclamped(fineFrom, fineTo, (u - u0) / (u1 - u0))
+                : MathEx.LerpUnclamped(fineTo, end, (u - u1) / (1 - u1)));
         }
 
         /// <summary>The water's rectangle on the ground plane (x, z), the same as <see cref="Water"/> covers.</summary>
