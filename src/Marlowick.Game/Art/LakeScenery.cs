@@ -21,6 +21,11 @@ public sealed class LakeLayout
     /// <summary>Where the lake is always seen from, when it is: the faces of the land, the plants and the
     /// clouds turned away from there are left out.</summary>
     public Vector3? Eye { get; init; }
+
+    /// <summary>How far above the horizon, in degrees, the view from <see cref="Eye"/> ever reaches (the
+    /// middle of its top edge: a camera looking down sees lower towards the corners); what lies wholly
+    /// higher is left out. Unset: all of it.</summary>
+    public float? HighestSeen { get; init; }
 }
 
 /// <summary>Turns a <see cref="LakeLook"/> into scene objects: sky, sun, ground, water, hills, plants and clouds.</summary>
@@ -67,7 +72,7 @@ public static class LakeScenery
         List<(int, Mesh)>? ground = null, mountains = null, clouds = null;
         var work = new List<Action>
         {
-            () => sky = SkyDome(look, layout),
+            () => sky = Weld(BelowTop(SkyDome(look, layout), layout)),
             () => sunDisc = look.SunElevation < 30f ? Weld(SunDisc(look, layout)) : null,
             // The ground in tiles and the plants in slices by bearing from the angler: an upright phone's
             // view is narrow, and what lies outside it is then not drawn at all.
@@ -92,7 +97,30 @@ public static class LakeScenery
         return new SceneryMeshes(sky!, sunDisc, ground!, water!, mountains, plants, clouds);
     }
 
-    private static Mesh Seen(Mesh mesh, LakeLayout layout) => layout.Eye is { } eye ? FacingFrom(mesh, eye) : mesh;
+    private static Mesh Seen(Mesh mesh, LakeLayout layout) => layout.Eye is { } eye ? FacingFrom(BelowTop(mesh, layout), eye) : mesh;
+
+    /// <summary>
+    /// The mesh without the faces wholly above what the eye ever sees. Directions higher than a given angle
+    /// above the horizon make a convex cone, so a face with all three corners in it lies wholly in it.
+    /// </summary>
+    private static Mesh BelowTop(Mesh mesh, LakeLayout layout)
+    {
+        if (layout.Eye is not { } eye || layout.HighestSeen is not { } highest) return mesh;
+        // A margin for the rounding of the view's own edge.
+        float slope = MathF.Tan((highest + 2f) * MathEx.Deg2Rad);
+        var v = mesh.vertices;
+        bool Above(Vector3 p) => p.Y - eye.Y > slope * MathF.Sqrt((p.X - eye.X) * (p.X - eye.X) + (p.Z - eye.Z) * (p.Z - eye.Z));
+        var t = mesh.triangles;
+        var kept = new List<int>(t.Length);
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if (Above(v[t[i]]) && Above(v[t[i + 1]]) && Above(v[t[i + 2]])) continue;
+            kept.Add(t[i]);
+            kept.Add(t[i + 1]);
+            kept.Add(t[i + 2]);
+        }
+        return new Mesh { name = mesh.name, vertices = v, normals = mesh.normals, uv = mesh.uv, colors = mesh.colors, triangles = kept.ToArray() };
+    }
 
     /// <summary>The water without the faces wholly behind the eye (which looks along +X): they are never in view.</summary>
     private static Mesh BeforeEye(Mesh mesh, LakeLayout layout)

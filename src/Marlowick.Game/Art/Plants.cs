@@ -67,10 +67,11 @@ public static class Plants
 
     /// <summary>A narrow leaf: flat, pointed at both ends, with a ridge on each face.</summary>
     private static readonly Mesh Blade = MeshFactory.Sphere(1f, 4, 2);
+
     /// <summary>A reed's seed head: a rod of a few pixels with rounded ends.</summary>
     private static readonly Mesh ReedHead = MeshFactory.Sphere(1f, 4, 3);
 
-    /// <summary>A pine's tier: a cone coming to a point (no top cap), open below only where its base cap is.</summary>
+    /// <summary>A pine's tier: a cone coming to a point, closed below (the tall tiers are seen from under them).</summary>
     private static Mesh Cone(int slices) => MeshFactory.Cylinder(1f, 0f, 1f, slices);
 
     /// <summary>A pad floating on the water: a flat disc (its rim is thinner than a pixel, its underside never shows).</summary>

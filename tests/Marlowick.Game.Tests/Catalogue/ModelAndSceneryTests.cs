@@ -319,6 +319,14 @@ public sealed class ModelAndSceneryTests
             }
         }
         Assert.True(faces > 1000);
+        // Nothing wholly above the top of the view is kept, sky included; the sky still reaches past it.
+        float Elevation(Vector3 p) => MathF.Atan2(p.Y - eye.Y, MathF.Sqrt((p.X - eye.X) * (p.X - eye.X) + (p.Z - eye.Z) * (p.Z - eye.Z))) * MathEx.Rad2Deg;
+        float top = layout.HighestSeen!.Value;
+        Assert.InRange(top, 5f, 15f);
+        foreach (var m in MeshesOf(root))
+            Assert.All(m.triangles.Chunk(3), t => Assert.True(t.Min(i => Elevation(m.vertices[i])) < top + 3f, $"{m.name}: a face above the view"));
+        var sky = root.transform.Find("Sky")!.gameObject.GetComponent<MeshRenderer>()!.mesh!;
+        Assert.True(sky.vertices.Max(Elevation) > top + 2f);
     }
 
     [Fact]
