@@ -26,6 +26,10 @@ public sealed class LakeLayout
     /// middle of its top edge: a camera looking down sees lower towards the corners); what lies wholly
     /// higher is left out. Unset: all of it.</summary>
     public float? HighestSeen { get; init; }
+
+    /// <summary>How far below the horizon, in degrees, the view from <see cref="Eye"/> ever reaches (again the
+    /// middle of its edge): the ground nearer the eye than that lies under the view. Unset: all of it.</summary>
+    public float? LowestSeen { get; init; }
 }
 
 /// <summary>Turns a <see cref="LakeLook"/> into scene objects: sky, sun, ground, water, hills, plants and clouds.</summary>
@@ -449,9 +453,13 @@ public static class LakeScenery
                 // Seen from a fixed eye, a strip of water a metre deep is a hundred pixels high just below
                 // the view and two on the far shore: rows from just behind the eye, closer together near it
                 // and further apart far off, each a similar height on the screen.
-                float start = eye.X - 2f, length = x1 - start;
+                float start = eye.X - 2f;
+                // The water under the view (nearer than the bottom of the view reaches) needs no rows.
+                if (_layout.LowestSeen is { } lowest && eye.Y > 0)
+                    start = MathF.Max(start, eye.X + 0.9f * eye.Y / MathF.Tan((lowest + 2f) * MathEx.Deg2Rad));
+                float length = x1 - start;
                 const float growth = 2.3f;
-                rows = 36;
+                rows = _layout.LowestSeen != null ? 28 : 36;
                 columns = 40;
                 across = u => start + length * (MathF.Exp(growth * u) - 1f) / (MathF.Exp(growth) - 1f);
             }

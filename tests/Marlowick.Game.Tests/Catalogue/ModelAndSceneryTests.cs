@@ -301,8 +301,11 @@ public sealed class ModelAndSceneryTests
         var water = root.transform.Find("Water")!.gameObject.GetComponent<MeshRenderer>()!.mesh!;
         Assert.All(water.triangles.Chunk(3), t => Assert.True(t.Any(i => water.vertices[i].X >= eye.X), "a face of the water lies behind the camera"));
         Assert.True(water.Bounds().Max.X > layout.Centre.X + layout.RadiusX);
-        // Its rows a like height on the screen: far fewer vertices than a grid even on the ground.
+        // Its rows a like height on the screen: far fewer vertices than a grid even on the ground. It starts
+        // ahead of the eye, but nearer than the bottom of the view reaches straight ahead.
         Assert.InRange(water.vertices.Length, 500, 1600);
+        float nearestSeen = eye.Y / MathF.Tan(layout.LowestSeen!.Value * MathEx.Deg2Rad);
+        Assert.InRange(water.Bounds().Min.X - eye.X, 0f, nearestSeen * 0.95f);
         int faces = 0;
         foreach (var part in new[] { "Ground", "Mountains", "Clouds" }.Concat(root.transform.Children.Select(c => c.gameObject.name).Where(n => n.StartsWith("Plants_", StringComparison.Ordinal))))
         {

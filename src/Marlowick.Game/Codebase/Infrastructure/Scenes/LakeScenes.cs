@@ -100,6 +100,7 @@ public sealed class LakeScenes : IContentModule
         Angler = new Vector3(CameraPosition.X, 0f, 0f),
         Eye = CameraPosition,
         HighestSeen = CameraFieldOfView / 2f - CameraPitch,
+        LowestSeen = CameraFieldOfView / 2f + CameraPitch,
     };
 
     /// <summary>The volume under the lake's surface that tells the bobber it is in the water.</summary>
