@@ -264,6 +264,7 @@ public static class RaylibHost
                 {
                     // The next frame's logic runs while this one goes on screen: with no frame-rate cap, or
                     // behind it.
+                    frameStart = Raylib.GetTime();
                     next = overlap.EndDrawing(TakeNextInput, Step);
                 }
                 else
@@ -277,11 +278,11 @@ public static class RaylibHost
                     }
                     double left = frameStart + cap - Raylib.GetTime();
                     if (cap > 0 && left > 0) Raylib.WaitTime(left);
+                    frameStart = Raylib.GetTime();
                     Raylib.PollInputEvents();
                     next = TakeNextInput();
                     if (next) Step();
                 }
-                frameStart = Raylib.GetTime();
                 if (!next) break;
                 RaylibClipboard.Instance.Flush();
                 AudioBackend.Current?.Update();
