@@ -20,7 +20,7 @@ namespace Marlowick.Benchmarks;
 /// of <see cref="SimpleScene"/>, and so on, on every lake in turn while the benchmark player fishes with the
 /// HUD showing. Prints, per lake, both means and 95th percentiles and their ratios, and the meshes the
 /// lake frame drew. Run (under Xvfb without a display):
-/// <c>dotnet run -c Release --project bench/Marlowick.Benchmarks -- lake-vs-simple [frames per lake] [--no-msaa] [--lake=NAME] [--screens=DIR]</c>
+/// <c>dotnet run -c Release --project bench/Marlowick.Benchmarks -- lake-vs-simple [frames per lake] [--no-msaa] [--no-overlap] [--lake=NAME] [--screens=DIR]</c>
 /// </summary>
 public static class LakeVsSimple
 {
@@ -32,6 +32,7 @@ public static class LakeVsSimple
     {
         int frames = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(300);
         bool msaa = !args.Contains("--no-msaa");
+        bool noOverlap = args.Contains("--no-overlap");
         var lakes = Enum.GetValues<LevelID>().Where(l => l != LevelID.ChampionShip).ToList();
         string? only = args.FirstOrDefault(a => a.StartsWith("--lake=", StringComparison.Ordinal))?["--lake=".Length..];
         if (only != null) lakes = lakes.Where(l => l.ToString() == only).ToList();
@@ -47,6 +48,7 @@ public static class LakeVsSimple
         Raylib.SetExitKey(KeyboardKey.Null);
         var results = new List<(LevelID Lake, double[] Game, double[] Simple, RenderStats Stats)>();
         SceneRenderer? renderer = null;
+        FrameOverlap? overlap = null;
         var simple = new SimpleScene(Width, Height);
         try
         {
@@ -62,20 +64,31 @@ public static class LakeVsSimple
 
             double logic = 0, draw = 0, present = 0;
             long parts = 0;
+            // As the window host runs its frames: the next frame's logic beside the swap (--no-overlap: one
+            // after the other, as before).
+            overlap = noOverlap ? null : new FrameOverlap();
+            bool stepped = false;
+            void Logic()
+            {
+                long start = Stopwatch.GetTimestamp();
+                player?.Act();
+                FrameLoop.Step();
+                logic += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
             double GameFrame()
             {
                 watch.Restart();
-                player?.Act();
-                FrameLoop.Step();
+                if (!stepped) Logic();
+                stepped = false;
                 double a = watch.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
                 renderer!.Render(Width, Height);
                 Rlgl.DrawRenderBatchActive();
                 double b = watch.Elapsed.TotalMilliseconds;
-                Raylib.EndDrawing();
+                if (overlap != null) stepped = overlap.EndDrawing(() => true, Logic);
+                else Raylib.EndDrawing();
                 double c = watch.Elapsed.TotalMilliseconds;
                 stats = renderer.LastFrame;
-                logic += a;
                 draw += b - a;
                 present += c - b;
                 parts++;
@@ -157,12 +170,13 @@ public static class LakeVsSimple
             }
             if (parts > 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"Game frame, mean of all frames: logic {logic / parts:F2} ms, drawing calls {draw / parts:F2} ms, presenting (the graphics card finishing) {present / parts:F2} ms"));
+                    $"Game frame, mean of all frames: logic {logic / parts:F2} ms{(overlap != null ? " (beside the presenting)" : "")}, drawing calls {draw / parts:F2} ms, presenting (the graphics card finishing) {present / parts:F2} ms"));
             if (player != null) Console.WriteLine("Player: " + player.Summary());
             return 0;
         }
         finally
         {
+            overlap?.Dispose();
             renderer?.Dispose();
             simple.Dispose();
             Raylib.CloseWindow();

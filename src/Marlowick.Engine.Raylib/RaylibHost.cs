@@ -188,6 +188,7 @@ public static class RaylibHost
             throw;
         }
         SceneRenderer? renderer = null;
+        FrameOverlap? overlap = null;
         bool audioStarted = false;
         try
         {
@@ -204,20 +205,35 @@ public static class RaylibHost
             var focus = new FocusTracker();
             var notice = new ScreenNotice();
             var pressed = new HashSet<KeyboardKey>();
-            long frame = 0;
-            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            overlap = new FrameOverlap();
+            int w = 0, h = 0;
+            // The input for the coming frame, from the window's events just taken.
+            void TakeInput()
             {
                 if (options.PauseOnFocusLoss && focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
                     Application.SetPaused(paused);
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                w = Raylib.GetScreenWidth();
+                h = Raylib.GetScreenHeight();
                 Screen.SetSize(w, h);
                 PressedSinceLastFrame(pressed);
                 if (options.RealInput) FeedInput(h, pressed);
+            }
+            void Step()
+            {
                 manual?.Advance(options.FixedFrameSeconds!.Value);
                 FrameLoop.Step();
-                AudioBackend.Current?.Update();
+            }
+            bool Closing() => Raylib.WindowShouldClose() || Application.QuitRequested;
+            if (Closing()) return 0;
+            TakeInput();
+            Step();
+            AudioBackend.Current?.Update();
+            double cap = manual == null && options.TargetFps > 0 ? 1.0 / options.TargetFps : 0;
+            double frameStart = Raylib.GetTime();
+            long frame = 0;
+            while (true)
+            {
                 frame++;
-
                 bool drawn = false;
                 void Draw()
                 {
@@ -236,22 +252,46 @@ public static class RaylibHost
                 if (last) Draw();
                 if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
                 // The host's own line goes over the picture after every screenshot of it was taken.
-                if (drawn)
+                if (drawn) notice.Draw(w, h);
+                bool TakeNextInput()
                 {
-                    notice.Draw(w, h);
-                    Raylib.EndDrawing();
+                    if (last || Closing()) return false;
+                    TakeInput();
+                    return true;
+                }
+                bool next;
+                if (drawn && (cap <= 0 || Raylib.GetTime() >= frameStart + cap))
+                {
+                    // The next frame's logic runs while this one goes on screen: with no frame-rate cap, or
+                    // behind it.
+                    frameStart = Raylib.GetTime();
+                    next = overlap.EndDrawing(TakeNextInput, Step);
                 }
                 else
                 {
-                    // A frame not drawn still takes the window's events (and so its close button).
+                    // Time to spare before the cap: as raylib ends a frame (swap, wait, events), the input as
+                    // fresh as it can be. A frame not drawn still takes the window's events (its close button).
+                    if (drawn)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Raylib.SwapScreenBuffer();
+                    }
+                    double left = frameStart + cap - Raylib.GetTime();
+                    if (cap > 0 && left > 0) Raylib.WaitTime(left);
+                    frameStart = Raylib.GetTime();
                     Raylib.PollInputEvents();
+                    next = TakeNextInput();
+                    if (next) Step();
                 }
-                if (last) break;
+                if (!next) break;
+                RaylibClipboard.Instance.Flush();
+                AudioBackend.Current?.Update();
             }
             return 0;
         }
         finally
         {
+            overlap?.Dispose();
             renderer?.Dispose();
             if (Clipboard.Backend == RaylibClipboard.Instance) Clipboard.Backend = null;
             if (audioStarted) AudioBackend.Current?.Stop();
@@ -436,5 +476,30 @@ internal sealed class RaylibClipboard : IClipboardBackend
 {
     public static readonly RaylibClipboard Instance = new();
 
-    public void SetText(string text) => Raylib.SetClipboardText(text);
+    private readonly object _lock = new();
+    private string? _pending;
+
+    public void SetText(string text)
+    {
+        // The window's calls belong to the main thread; text copied in the frame logic beside the swap goes
+        // to the window once the frame is done.
+        if (FrameOverlap.OnWorker)
+        {
+            lock (_lock) _pending = text;
+            return;
+        }
+        Raylib.SetClipboardText(text);
+    }
+
+    /// <summary>Hands text copied on the frame-logic thread to the window (on the main thread).</summary>
+    public void Flush()
+    {
+        string? text;
+        lock (_lock)
+        {
+            text = _pending;
+            _pending = null;
+        }
+        if (text != null) Raylib.SetClipboardText(text);
+    }
 }

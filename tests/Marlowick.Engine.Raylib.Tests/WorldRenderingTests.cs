@@ -62,6 +62,100 @@ public class WorldRenderingTests
         AssertColour(f, (f.Width / 2, f.Height / 2), (expectedGrey, expectedGrey, expectedGrey), 8);
     }
 
+    public enum SurfaceCase
+    {
+        PointLight,
+        PointLightFoundBeforeTheSun,
+        LitInFog,
+        UnlitGlowingInFog,
+        PictureInFog,
+    }
+
+    /// <summary>
+    /// The standard surface is lit per vertex: at the front face's corners (±1, ±1, -1) of a 2-unit box, every
+    /// corner alike, so the face is one colour; worked out here the way the scene asks for it.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(SurfaceCase.PointLight)]
+    [InlineData(SurfaceCase.PointLightFoundBeforeTheSun)]
+    [InlineData(SurfaceCase.LitInFog)]
+    [InlineData(SurfaceCase.UnlitGlowingInFog)]
+    [InlineData(SurfaceCase.PictureInFog)]
+    public void The_standard_surface_takes_every_kind_of_light_and_the_fog(SurfaceCase kind)
+    {
+        var corner = new Vector3(1, 1, -1);
+        var normal = -Vector3.UnitZ;
+        var ambient = new Vector3(0.2f);
+        var fogColour = new Vector3(0.7f, 0.8f, 0.9f);
+        const float density = 0.06f;
+        var pointAt = new Vector3(0, 0, -4);
+        bool fog = kind is SurfaceCase.LitInFog or SurfaceCase.UnlitGlowingInFog or SurfaceCase.PictureInFog;
+        var tint = kind == SurfaceCase.PictureInFog ? new Vector3(0.5f, 0.5f, 1f) : Vector3.One;
+        var f = Render(scene =>
+        {
+            scene.RenderSettings.ambientLight = new Color(0.2f, 0.2f, 0.2f);
+            scene.RenderSettings.fog = fog;
+            scene.RenderSettings.fogColor = new Color(fogColour.X, fogColour.Y, fogColour.Z);
+            scene.RenderSettings.fogDensity = density;
+            Camera(Eye, Backdrop);
+            if (kind is SurfaceCase.PointLight or SurfaceCase.PointLightFoundBeforeTheSun)
+            {
+                var bulb = new GameObject("Bulb");
+                var point = bulb.AddComponent<Light>();
+                point.type = LightType.Point;
+                point.color = new Color(1f, 0.5f, 0.25f);
+                point.range = 10;
+                bulb.transform.position = pointAt;
+            }
+            if (kind != SurfaceCase.PointLight)
+            {
+                var sun = new GameObject("Sun");
+                sun.AddComponent<Light>().intensity = 0.3f;
+            }
+            var box = Box("Box", Vector3.Zero, new Vector3(2, 2, 2), Color.white, unlit: kind == SurfaceCase.UnlitGlowingInFog);
+            if (kind == SurfaceCase.UnlitGlowingInFog)
+            {
+                box.sharedMaterial!.color = new Color(0.5f, 0.25f, 0.25f);
+                box.sharedMaterial.emission = new Color(0f, 0.3f, 0f);
+            }
+            if (kind == SurfaceCase.PictureInFog)
+            {
+                var picture = new Texture2D(2, 2);
+                for (int y = 0; y < 2; y++)
+                    for (int x = 0; x < 2; x++) picture.SetPixel(x, y, new Color(tint.X, tint.Y, tint.Z));
+                box.sharedMaterial!.mainTexture = picture;
+            }
+        });
+
+        Vector3 light;
+        Vector3 colour = Vector3.One, emission = Vector3.Zero;
+        if (kind == SurfaceCase.UnlitGlowingInFog)
+        {
+            light = Vector3.One;
+            colour = new Vector3(0.5f, 0.25f, 0.25f);
+            emission = new Vector3(0, 0.3f, 0);
+        }
+        else
+        {
+            light = ambient;
+            if (kind != SurfaceCase.PointLight) light += new Vector3(0.3f);   // the sun straight onto the face
+            if (kind is SurfaceCase.PointLight or SurfaceCase.PointLightFoundBeforeTheSun)
+            {
+                var way = pointAt - corner;
+                float atten = Math.Clamp(1 - way.Length() / 10, 0, 1);
+                light += new Vector3(1f, 0.5f, 0.25f) * atten * atten * Math.Max(Vector3.Dot(normal, Vector3.Normalize(way)), 0);
+            }
+        }
+        var c = colour * tint * light + emission;
+        if (fog)
+        {
+            float d = Vector3.Distance(corner, Eye) * density;
+            c = Vector3.Lerp(fogColour, c, Math.Clamp(MathF.Exp(-d * d), 0, 1));
+        }
+        int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * 255);
+        AssertColour(f, (f.Width / 2, f.Height / 2), (Byte(c.X), Byte(c.Y), Byte(c.Z)), 4);
+    }
+
     [WindowTheory]
     [InlineData(BlendMode.Transparent, 0.5f, 128, 0, 128)]
     [InlineData(BlendMode.Additive, 1f, 255, 0, 255)]

@@ -182,6 +182,113 @@ public static class ShaderLibrary
         }
         """;
 
+    /// <summary>
+    /// Vertex shader of the standard surfaces (no shader named), made for one kind of scene: the first
+    /// <paramref name="directional"/> lights directional, the next <paramref name="point"/> ones points, fog
+    /// on or off, lit or unlit. Made so, a vertex does only the work its scene asks for (where the vertices
+    /// are shaded in software, both sides of every branch cost). The whole colour but the picture's is worked
+    /// out per vertex, as a factor and a term (colour × vertex colour × light, through the fog; emission and
+    /// fog colour), so each pixel only reads its picture and blends, and fewer values are carried across each
+    /// triangle. The look is that of <see cref="StandardVertexSource"/> with the pixel shaders of the header.
+    /// </summary>
+    public static string SurfaceVertexSource(int directional, int point, bool fog, bool lit) =>
+        "#version 330\n" +
+        $"#define MW_DIRECTIONAL {Math.Clamp(directional, 0, 4)}\n" +
+        $"#define MW_POINT {Math.Clamp(point, 0, 4 - Math.Clamp(directional, 0, 4))}\n" +
+        $"#define MW_FOG {(fog ? 1 : 0)}\n" +
+        $"#define MW_LIT {(lit ? 1 : 0)}\n" +
+        SurfaceVertexBody;
+
+    private const string SurfaceVertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 mw_ambient;
+        uniform vec4 mw_lightDir[4];
+        uniform vec4 mw_lightPos[4];
+        uniform vec3 mw_lightColor[4];
+        uniform vec3 mw_cameraPos;
+        uniform vec3 mw_fogColor;
+        uniform float mw_fogDensity;
+        uniform vec3 mw_emission;
+        out vec2 fragTexCoord;
+        out vec4 fragFactor;   // rgb: colour × light × fog; a: alpha
+        out vec3 fragTerm;     // emission through the fog, plus the fog's colour
+        void main()
+        {
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec3 light = vec3(1.0);
+        #if MW_LIT
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            light = mw_ambient;
+            for (int i = 0; i < MW_DIRECTIONAL; i++)
+                light += mw_lightColor[i] * max(dot(normal, normalize(-mw_lightDir[i].xyz)), 0.0);
+            for (int i = MW_DIRECTIONAL; i < MW_DIRECTIONAL + MW_POINT; i++)
+            {
+                vec3 d = mw_lightPos[i].xyz - position;
+                float dist = length(d);
+                vec3 toLight = normalize(d / max(dist, 1e-4));
+                float atten = clamp(1.0 - dist / max(mw_lightPos[i].w, 1e-4), 0.0, 1.0);
+                light += mw_lightColor[i] * (atten * atten) * max(dot(normal, toLight), 0.0);
+            }
+        #endif
+            float fog = 1.0;
+        #if MW_FOG
+            float fd = length(position - mw_cameraPos) * mw_fogDensity;
+            fog = clamp(exp(-fd * fd), 0.0, 1.0);
+        #endif
+            vec4 base = colDiffuse * vertexColor;
+            fragFactor = vec4(base.rgb * light * fog, base.a);
+            fragTerm = mw_emission * fog + mw_fogColor * (1.0 - fog);
+        }
+        """;
+
+    /// <summary>
+    /// The name of the standard surface's program for a scene's lights and fog and a material: built in, so
+    /// never a material's own shader name.
+    /// </summary>
+    internal static string SurfaceVariant(bool textured, int directional, int point, bool fog, bool lit) =>
+        $"{(textured ? Textured : Untextured)}|{directional}|{point}|{(fog ? 1 : 0)}|{(lit ? 1 : 0)}";
+
+    private static bool TryParseVariant(string name, out bool textured, out int directional, out int point, out bool fog, out bool lit)
+    {
+        textured = fog = lit = false;
+        directional = point = 0;
+        var parts = name.Split('|');
+        if (parts.Length != 5 || (parts[0] != Textured && parts[0] != Untextured)) return false;
+        textured = parts[0] == Textured;
+        if (!int.TryParse(parts[1], out directional) || !int.TryParse(parts[2], out point)) return false;
+        fog = parts[3] == "1";
+        lit = parts[4] == "1";
+        return true;
+    }
+
+    /// <summary>Whether a program name is one of the built-in surfaces (they never change).</summary>
+    internal static bool IsBuiltIn(string name) => name.Length > 0 && name[0] == '\u0001';
+
+    private const string Textured = "\u0001textured";
+
+    private const string SurfaceFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragFactor;
+        in vec3 fragTerm;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 picture = texture(texture0, fragTexCoord);
+            finalColor = vec4(picture.rgb * fragFactor.rgb + fragTerm, picture.a * fragFactor.a);
+        }
+        """;
+
     private const string StandardFragmentBody = """
         void main()
         {
@@ -190,7 +297,10 @@ public static class ShaderLibrary
         }
         """;
 
-    /// <summary>Fragment shader of the standard surface: colour × vertex colour × texture, lit or unlit, fogged.</summary>
+    /// <summary>
+    /// Fragment shader of the standard surface for any scene (with <see cref="StandardVertexSource"/>; what a
+    /// shader that does not compile falls back to): colour × vertex colour × texture, lit or unlit, fogged.
+    /// </summary>
     public static string StandardFragment => FragmentHeader + StandardFragmentBody;
 
     /// <summary>
@@ -199,11 +309,14 @@ public static class ShaderLibrary
     /// </summary>
     internal const string Untextured = "\u0001untextured";
 
-    private const string UntexturedFragmentBody = """
+    private const string UntexturedFragmentSource = """
+        #version 330
+        in vec4 fragFactor;
+        in vec3 fragTerm;
+        out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            finalColor = vec4(mw_vertexFog(base.rgb * fragLight + mw_emission), base.a);
+            finalColor = vec4(fragFactor.rgb + fragTerm, fragFactor.a);
         }
         """;
 
@@ -261,10 +374,10 @@ public static class ShaderLibrary
             fragment = StandardFragment;
             return true;
         }
-        if (name == Untextured)
+        if (TryParseVariant(name, out bool textured, out int directional, out int point, out bool fog, out bool lit))
         {
-            vertex = StandardVertexSource;
-            fragment = FragmentHeader + UntexturedFragmentBody;
+            vertex = SurfaceVertexSource(directional, point, fog, lit);
+            fragment = textured ? SurfaceFragmentSource : UntexturedFragmentSource;
             return true;
         }
         lock (Sources)

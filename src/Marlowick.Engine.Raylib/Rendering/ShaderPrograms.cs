@@ -96,7 +96,7 @@ internal sealed class ShaderPrograms : IDisposable
         int generation = ShaderLibrary.Generation;
         if (_programs.TryGetValue(name, out var p))
         {
-            if (name.Length == 0 || name == ShaderLibrary.Untextured || p.Generation == generation) return p;
+            if (name.Length == 0 || ShaderLibrary.IsBuiltIn(name) || p.Generation == generation) return p;
             p.Unload();
             _programs.Remove(name);
         }

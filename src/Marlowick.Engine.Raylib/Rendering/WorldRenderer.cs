@@ -206,6 +206,8 @@ internal sealed unsafe class WorldRenderer
     private sealed class LightSet
     {
         public int Count;
+        /// <summary>The first lights are the directional ones, the point lights after them.</summary>
+        public int Directional;
         public readonly Vector4[] Dir = new Vector4[MaxLights];
         public readonly Vector4[] Pos = new Vector4[MaxLights];
         public readonly Vector3[] Col = new Vector3[MaxLights];
@@ -214,16 +216,32 @@ internal sealed unsafe class WorldRenderer
     private static LightSet CollectLights()
     {
         var set = new LightSet();
-        foreach (var l in EngineObject.FindObjectsOfType<Light>())
+        var all = EngineObject.FindObjectsOfType<Light>();
+        int taken = 0;
+        foreach (var l in all)
         {
-            if (!l.enabled || set.Count >= MaxLights) continue;
+            if (!l.enabled || taken >= MaxLights) continue;
+            taken++;
+            if (l.type != LightType.Point) Add(l);
+        }
+        set.Directional = set.Count;
+        taken = 0;
+        foreach (var l in all)
+        {
+            if (!l.enabled || taken >= MaxLights) continue;
+            taken++;
+            if (l.type == LightType.Point) Add(l);
+        }
+        return set;
+
+        void Add(Light l)
+        {
             var fwd = l.transform.forward;
             set.Dir[set.Count] = new Vector4(fwd, l.type == LightType.Point ? 1 : 0);
             set.Pos[set.Count] = new Vector4(l.transform.position, l.range);
             set.Col[set.Count] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             set.Count++;
         }
-        return set;
     }
 
     private void SetSceneUniforms(ShaderProgram p, RenderSettings? settings, LightSet lights, Vector3 cameraPos)
@@ -248,8 +266,9 @@ internal sealed unsafe class WorldRenderer
         var parts = _gpu.Mesh(item.Mesh);
         if (parts.Length == 0) return;
         var m = item.Material;
-        // Materials without a picture skip the blank texture read on every pixel.
-        var p = _programs.Get(string.IsNullOrEmpty(m.shader) && m.mainTexture == null ? ShaderLibrary.Untextured : m.shader);
+        // The standard surface is made for the scene's lights and fog; materials without a picture skip the
+        // blank texture read on every pixel.
+        var p = _programs.Get(string.IsNullOrEmpty(m.shader) ? SurfaceVariant(m, settings, lights) : m.shader);
         SetSceneUniforms(p, settings, lights, cameraPos);
         p.SetColor("colDiffuse", m.color);
         p.SetInt("mw_unlit", m.unlit ? 1 : 0);
@@ -297,6 +316,19 @@ internal sealed unsafe class WorldRenderer
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         for (int i = 0; i < used; i++) maps[ExtraTextureSlots[i]].Texture = default;
+    }
+
+    private readonly Dictionary<int, string> _variants = new();
+
+    /// <summary>The standard surface's program for this scene and material (names kept, not built per draw).</summary>
+    private string SurfaceVariant(Material m, RenderSettings? settings, LightSet lights)
+    {
+        bool textured = m.mainTexture != null, fog = settings?.fog ?? false, lit = !m.unlit;
+        int point = lights.Count - lights.Directional;
+        int key = (textured ? 1 : 0) | (fog ? 2 : 0) | (lit ? 4 : 0) | (lights.Directional << 3) | (point << 6);
+        if (!_variants.TryGetValue(key, out var name))
+            _variants[key] = name = ShaderLibrary.SurfaceVariant(textured, lights.Directional, point, fog, lit);
+        return name;
     }
 
     private RL.Texture2D MainTexture(Texture2D? tex)
