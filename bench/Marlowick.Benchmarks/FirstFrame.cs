@@ -146,6 +146,7 @@ public static class FirstFrame
             PauseOnFocusLoss = false,
             // As the game's own window run does.
             BootWhileWindowOpens = true,
+            LoadingBeforeFirstFrame = GameSetup.UntilFirstScreenBuilt(),
             OnFrame = f =>
             {
                 if (f.Frame == 1) Console.Error.WriteLine($"first frame drawn at {Since():F0} ms");
