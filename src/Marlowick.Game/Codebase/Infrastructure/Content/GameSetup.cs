@@ -35,6 +35,8 @@ public static class GameSetup
     /// <summary>Registers the content and loads scene "Initial"; its entry object starts the game.</summary>
     public static void Boot(string? contentRoot = null)
     {
+        // The realtime database opens later in the boot; its library gets ready meanwhile.
+        Marlowick.Platform.Realtime.SqliteRealtimeDatabase.WarmUp();
         AllServices.ResetAll();
         RegisterContent(contentRoot);
         Platform.PlatformSetup.Start();
