@@ -37,6 +37,8 @@ public static class GameSetup
     {
         // The realtime database opens later in the boot; its library gets ready meanwhile.
         Marlowick.Platform.Realtime.SqliteRealtimeDatabase.WarmUp();
+        // So are the catalogue's record files, read while the content registers.
+        Services.StaticData.CatalogueJson.StartReadAhead(contentRoot ?? DefaultContentRoot, Services.StaticData.StaticDataService.RecordFolders);
         AllServices.ResetAll();
         RegisterContent(contentRoot);
         Platform.PlatformSetup.Start();
