@@ -303,8 +303,11 @@ public static class RaylibHost
         Clipboard.Backend = RaylibClipboard.Instance;
     }
 
-    /// <summary>The longest the boot's worker steps undrawn frames for a game still loading (clock seconds).</summary>
-    public const double LoadingStepsSeconds = 5;
+    /// <summary>
+    /// The longest the boot's worker steps undrawn frames for a game still loading (clock seconds): a load that
+    /// takes longer goes on in drawn frames, behind whatever loading screen the game shows.
+    /// </summary>
+    public const double LoadingStepsSeconds = 2;
 
     /// <summary>Frames stepped on the boot's worker while the game loads (see <see cref="RaylibHostOptions.LoadingBeforeFirstFrame"/>).</summary>
     private static void StepWhileLoading(RaylibHostOptions options, ManualClock? manual)
