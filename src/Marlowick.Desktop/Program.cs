@@ -228,6 +228,7 @@ public static class Program
         RealInput = realInput,
         FixedFrameSeconds = fixedFrameSeconds,
         BootWhileWindowOpens = true,
+        LoadingBeforeFirstFrame = GameSetup.UntilFirstScreenBuilt(),
     };
 
     private static string DataDirOf(CommandLine o)

@@ -49,6 +49,14 @@ public sealed class RaylibHostOptions
     /// then must not call the window or the graphics card (the game's does not: it only builds the model).
     /// </summary>
     public bool BootWhileWindowOpens { get; init; }
+    /// <summary>
+    /// With <see cref="BootWhileWindowOpens"/>: while this says the game is still loading its first screen, the
+    /// boot's worker goes on stepping the game's frames (undrawn, the clock going on as for drawn frames), so
+    /// that the loading runs while the window opens and the first frame drawn is the game's first screen.
+    /// Asked on the worker after each of its frames; it stops after <see cref="RaylibHost.LoadingStepsSeconds"/>
+    /// of the clock's time at the most, and then the window's frames go on with the loading.
+    /// </summary>
+    public Func<bool>? LoadingBeforeFirstFrame { get; init; }
     /// <summary>Smooth edges with 4× multisampling (costly where the graphics are drawn in software).</summary>
     public bool Multisampling { get; init; } = RaylibHost.DefaultMultisampling;
 }
@@ -176,7 +184,11 @@ public static class RaylibHost
         if (options.BootWhileWindowOpens)
         {
             PrepareEngine(options, manual, options.Width, options.Height);
-            booting = new BootThread(boot);
+            booting = new BootThread(() =>
+            {
+                boot();
+                StepWhileLoading(options, manual);
+            });
         }
         try
         {
@@ -196,11 +208,16 @@ public static class RaylibHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(manual != null ? 0 : options.TargetFps);
             if (booting == null) PrepareEngine(options, manual, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            else Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            else
+            {
+                // The engine is the worker's until it is done: the sound output mixes the scene's sources
+                // and the screen size is read by its frames.
+                booting.Join(rethrow: true);
+                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
             AudioBackend.Current?.Start();
             audioStarted = true;
-            if (booting != null) booting.Join(rethrow: true);
-            else boot();
+            if (booting == null) boot();
             renderer = new SceneRenderer();
             var focus = new FocusTracker();
             var notice = new ScreenNotice();
@@ -324,6 +341,27 @@ public static class RaylibHost
         MainThread.Clear();
         Screen.SetSize(width, height);
         Clipboard.Backend = RaylibClipboard.Instance;
+    }
+
+    /// <summary>
+    /// The longest the boot's worker steps undrawn frames for a game still loading (clock seconds): a load that
+    /// takes longer goes on in drawn frames, behind whatever loading screen the game shows.
+    /// </summary>
+    public const double LoadingStepsSeconds = 2;
+
+    /// <summary>Frames stepped on the boot's worker while the game loads (see <see cref="RaylibHostOptions.LoadingBeforeFirstFrame"/>).</summary>
+    private static void StepWhileLoading(RaylibHostOptions options, ManualClock? manual)
+    {
+        if (options.LoadingBeforeFirstFrame is not { } loading) return;
+        var clock = EngineRuntime.Current.Clock;
+        double start = clock.RealSeconds;
+        while (loading() && !Application.QuitRequested && clock.RealSeconds - start < LoadingStepsSeconds)
+        {
+            manual?.Advance(options.FixedFrameSeconds!.Value);
+            FrameLoop.Step();
+            // A load waiting on something outside (a sign-in) leaves the other threads their turn.
+            if (manual == null) Thread.Yield();
+        }
     }
 
     /// <summary>The boot on a thread of its own (as deep a stack as the main thread's), its failure kept for the join.</summary>

@@ -106,5 +106,8 @@ public class WindowSmokeTests
         Assert.Null(options.FixedFrameSeconds);
         Assert.Equal(1, options.DrawEvery);
         Assert.True(options.RealInput);
+        // The boot and the first lake's loading run while the window opens.
+        Assert.True(options.BootWhileWindowOpens);
+        Assert.NotNull(options.LoadingBeforeFirstFrame);
     }
 }

@@ -152,4 +152,54 @@ public sealed class ResourceTests : IDisposable
         Assert.Null(Resources.Load<Uri>("Fish/a"));
         Assert.True(Resources.Exists<string>("Other/x"));
     }
+
+    /// <summary>A record read from its file alone, as the catalogue's are.</summary>
+    private sealed record Note(string Text);
+
+    private void WriteNotes(int count, string? damaged = null)
+    {
+        for (int i = 0; i < count; i++)
+            File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(_root, "Notes")).FullName, $"n{i:D2}.json"), $"note {i}");
+        if (damaged != null) File.WriteAllText(Path.Combine(_root, "Notes", damaged + ".json"), "damaged");
+    }
+
+    [Fact]
+    public void A_file_only_loader_reads_a_folder_on_several_threads_and_loads_as_one_at_a_time_does()
+    {
+        WriteNotes(40);
+        Resources.RegisterGenerated("Notes/n05", () => new Note("generated"));
+        int reads = 0;
+        Resources.RegisterFileOnlyLoader(file =>
+        {
+            Interlocked.Increment(ref reads);
+            return new Note(File.ReadAllText(file));
+        }, ".json");
+
+        var notes = Resources.LoadAll<Note>("Notes");
+
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => i == 5 ? "generated" : $"note {i}"), notes.Select(n => n.Text));
+        Assert.Equal(39, reads);
+        // Cached as a load one at a time caches: the same objects, no second read.
+        Assert.Same(notes[7], Resources.Load<Note>("Notes/n07"));
+        Assert.Equal(notes, Resources.LoadAll<Note>("Notes"));
+        Assert.Equal(39, reads);
+    }
+
+    [Fact]
+    public void A_damaged_file_read_ahead_fails_the_load_with_its_own_error_in_the_order_of_paths()
+    {
+        WriteNotes(20, damaged: "n07x");
+        File.WriteAllText(Path.Combine(_root, "Notes", "n15x.json"), "damaged");
+        Resources.RegisterFileOnlyLoader(file =>
+        {
+            var text = File.ReadAllText(file);
+            return text == "damaged" ? throw new InvalidDataException(Path.GetFileName(file) + " is damaged") : new Note(text);
+        }, ".json");
+
+        var e = Assert.Throws<InvalidDataException>(() => Resources.LoadAll<Note>("Notes"));
+        Assert.Equal("n07x.json is damaged", e.Message);
+        // What did read is kept; the damaged file is read again, and fails again.
+        Assert.Equal("note 3", Resources.Load<Note>("Notes/n03")!.Text);
+        Assert.Throws<InvalidDataException>(() => Resources.Load<Note>("Notes/n15x"));
+    }
 }

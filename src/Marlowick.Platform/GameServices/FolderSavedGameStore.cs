@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Marlowick.Engine;
 
 namespace Marlowick.Platform.GameServices;
@@ -31,7 +32,7 @@ public interface ISavedGameStore
 /// played time, description, modified time). Commits are atomic (temporary file, flush, replace). When the stored
 /// version moved since the open (another game instance committed), the longer played time wins, silently.
 /// </summary>
-public sealed class FolderSavedGameStore : ISavedGameStore
+public sealed partial class FolderSavedGameStore : ISavedGameStore
 {
     public const string DataSuffix = ".bin";
     public const string MetaSuffix = ".meta.json";
@@ -153,7 +154,7 @@ public sealed class FolderSavedGameStore : ISavedGameStore
             modifiedUtc = _time.GetUtcNow(),
         };
         WriteAtomically(Path.Combine(folder, opened.Name + DataSuffix), data);
-        WriteAtomically(Path.Combine(folder, opened.Name + MetaSuffix), JsonSerializer.SerializeToUtf8Bytes(meta));
+        WriteAtomically(Path.Combine(folder, opened.Name + MetaSuffix), JsonSerializer.SerializeToUtf8Bytes(meta, MetaJson.Default.MetaFile));
         return SavedGameStatus.Success;
     }
 
@@ -190,7 +191,7 @@ public sealed class FolderSavedGameStore : ISavedGameStore
         if (!File.Exists(path)) return new SavedGameMetadata(name, 0, TimeSpan.Zero, "", null);
         try
         {
-            var m = JsonSerializer.Deserialize<MetaFile>(File.ReadAllBytes(path));
+            var m = JsonSerializer.Deserialize(File.ReadAllBytes(path), MetaJson.Default.MetaFile);
             if (m == null) return new SavedGameMetadata(name, 0, TimeSpan.Zero, "", null);
             return new SavedGameMetadata(name, Math.Max(0, m.version), TimeSpan.FromMilliseconds(Math.Max(0, m.playedTimeMs)),
                 m.description ?? "", m.modifiedUtc);
@@ -200,6 +201,10 @@ public sealed class FolderSavedGameStore : ISavedGameStore
             return new SavedGameMetadata(name, 0, TimeSpan.Zero, "", null);
         }
     }
+
+    /// <summary>The metadata file's JSON, made when the game is built rather than worked out when it is first used.</summary>
+    [JsonSerializable(typeof(MetaFile))]
+    private sealed partial class MetaJson : JsonSerializerContext;
 
     private sealed class MetaFile
     {

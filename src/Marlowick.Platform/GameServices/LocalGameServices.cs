@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Marlowick.Engine;
 
 namespace Marlowick.Platform.GameServices;
@@ -25,7 +26,7 @@ public interface IGameServicesPlatform
 /// A local player profile in "platform/account.json": a random 32-hex player id and a display name. Signing in
 /// reads (or creates) it and completes on the next frame; it fails offline or when the profile cannot be used.
 /// </summary>
-public sealed class LocalGameServices : IGameServicesPlatform
+public sealed partial class LocalGameServices : IGameServicesPlatform
 {
     public const string ProfileFileName = "account.json";
     public const int MaxNameLength = 32;
@@ -73,7 +74,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
         var path = ProfilePath;
         if (File.Exists(path))
         {
-            var read = JsonSerializer.Deserialize<ProfileFile>(File.ReadAllText(path))
+            var read = JsonSerializer.Deserialize(File.ReadAllText(path), ProfileJson.Default.ProfileFile)
                 ?? throw new InvalidDataException("The player profile is empty.");
             if (!IsPlayerId(read.playerId)) throw new InvalidDataException("The player profile holds no valid player id.");
             return new Profile(read.playerId!, CleanName(read.displayName) ?? DefaultName());
@@ -81,7 +82,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
         var created = new Profile(NewPlayerId(), CleanName(_options.PlayerName) ?? DefaultName());
         Directory.CreateDirectory(_options.PlatformDir);
         var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(new ProfileFile { playerId = created.PlayerId, displayName = created.DisplayName }));
+        File.WriteAllText(temp, JsonSerializer.Serialize(new ProfileFile { playerId = created.PlayerId, displayName = created.DisplayName }, ProfileJson.Default.ProfileFile));
         File.Move(temp, path, overwrite: true);
         return created;
     }
@@ -108,6 +109,10 @@ public sealed class LocalGameServices : IGameServicesPlatform
     private static string DefaultName() => CleanName(Environment.UserName) ?? "Player";
 
     private sealed record Profile(string PlayerId, string DisplayName);
+
+    /// <summary>The profile file's JSON, made when the game is built rather than worked out when it is first used.</summary>
+    [JsonSerializable(typeof(ProfileFile))]
+    private sealed partial class ProfileJson : JsonSerializerContext;
 
     private sealed class ProfileFile
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Marlowick.Platform.Overlays;
 using Marlowick.Platform.StandIns;
 
@@ -144,7 +145,7 @@ public sealed class DesktopNotifications : ILocalNotifications
         try
         {
             if (!File.Exists(FilePath)) return;
-            var stored = JsonSerializer.Deserialize<List<LocalNotification>>(File.ReadAllText(FilePath));
+            var stored = JsonSerializer.Deserialize(File.ReadAllText(FilePath), NotificationJson.Default.ListLocalNotification);
             if (stored == null) return;
             // What fell due while the game was closed is not shown late: a daily reminder waits for its next time.
             var now = _time.GetUtcNow();
@@ -171,7 +172,7 @@ public sealed class DesktopNotifications : ILocalNotifications
         {
             Directory.CreateDirectory(_dataDir);
             var temp = FilePath + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_scheduled));
+            File.WriteAllText(temp, JsonSerializer.Serialize(_scheduled, NotificationJson.Default.ListLocalNotification));
             File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -190,3 +191,7 @@ public sealed class DesktopNotifications : ILocalNotifications
         return null;
     }
 }
+
+/// <summary>The schedule file's JSON, made when the game is built rather than worked out when it is first written.</summary>
+[JsonSerializable(typeof(List<LocalNotification>))]
+internal sealed partial class NotificationJson : JsonSerializerContext;

@@ -55,6 +55,23 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
 
     public string File { get; }
 
+    /// <summary>
+    /// Starts the SQLite library's one-time set-up (loading the native library, its first connection) on the
+    /// thread pool, so that a database opened soon after finds it done. Touches no file; a library that
+    /// cannot be set up is left for the real open to report.
+    /// </summary>
+    public static void WarmUp() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        try
+        {
+            using var c = new SqliteConnection("Data Source=:memory:");
+            c.Open();
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+        }
+    }, null);
+
     /// <summary>The default database file of a data folder.</summary>
     public static string DefaultFile(string dataDir) => Path.Combine(dataDir, "realtime.db");
 

@@ -1,3 +1,4 @@
+using Marlowick.Codebase.Infrastructure.Content;
 using Marlowick.Codebase.Infrastructure.States;
 using Marlowick.Engine;
 
@@ -27,5 +28,32 @@ public sealed class BootChainTests
         }
         Assert.Equal("Level_Europe_1", SceneManager.GetActiveScene().name);
         Assert.Equal(Screen.NeverSleep, Screen.sleepTimeout);
+    }
+
+    [Fact]
+    public void The_game_is_loading_from_its_boot_until_it_has_lived_one_frame_on_the_first_lake()
+    {
+        using var game = new GameTestHost(boot: false);
+        // Nothing booted: nothing to wait for.
+        Assert.False(GameSetup.LoadingFirstScreen());
+
+        game.Boot();
+        Assert.True(GameSetup.LoadingFirstScreen());
+        var loading = GameSetup.UntilFirstScreenBuilt();
+        var stepped = new List<Type>();
+        while (loading() && stepped.Count < 600)
+        {
+            stepped.Add(game.StateMachine.ActiveState!.GetType());
+            game.Step();
+        }
+
+        Assert.IsType<GameLoopState>(game.StateMachine.ActiveState);
+        Assert.False(GameSetup.LoadingFirstScreen());
+        Assert.Contains(typeof(LoadCloudDataState), stepped);
+        Assert.Contains(typeof(LoadLevelState), stepped);
+        // One frame of fishing, in which the heads-up display builds itself, and no more.
+        Assert.Equal(typeof(GameLoopState), stepped[^1]);
+        Assert.Single(stepped, t => t == typeof(GameLoopState));
+        Assert.Equal("Level_Europe_1", SceneManager.GetActiveScene().name);
     }
 }

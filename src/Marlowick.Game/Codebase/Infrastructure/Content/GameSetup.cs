@@ -1,5 +1,6 @@
 using System.Reflection;
 using Marlowick.Codebase.Infrastructure.Services;
+using Marlowick.Codebase.Infrastructure.States;
 using Marlowick.Codebase.Level;
 using Marlowick.Engine;
 using Marlowick.Engine.UI;
@@ -34,10 +35,39 @@ public static class GameSetup
     /// <summary>Registers the content and loads scene "Initial"; its entry object starts the game.</summary>
     public static void Boot(string? contentRoot = null)
     {
+        // The realtime database opens later in the boot; its library gets ready meanwhile.
+        Marlowick.Platform.Realtime.SqliteRealtimeDatabase.WarmUp();
+        // So are the catalogue's record files, read while the content registers.
+        Services.StaticData.CatalogueJson.StartReadAhead(contentRoot ?? DefaultContentRoot, Services.StaticData.StaticDataService.RecordFolders);
         AllServices.ResetAll();
         RegisterContent(contentRoot);
         Platform.PlatformSetup.Start();
         SceneManager.LoadScene(LevelTypeID.INIT);
+    }
+
+    /// <summary>
+    /// True while the booted game is still on its way to its first screen: its state machine has not yet
+    /// entered a state, or is in one of the states that load (the saved game, the sign-in, a lake).
+    /// </summary>
+    public static bool LoadingFirstScreen() =>
+        EngineObject.FindObjectOfType<GameBootstrapper>() is { } bootstrapper
+        && bootstrapper.Game?._stateMachine.ActiveState is null or BootstrapState or LoadStoredDataState or LoadCloudDataState
+            or LoadLevelState or LoadChampionShipState;
+
+    /// <summary>
+    /// A check for the window's host: the game is loading until <see cref="LoadingFirstScreen"/> ends and then for
+    /// one frame more, in which the first lake's heads-up display and windows build themselves (their first frame).
+    /// </summary>
+    public static Func<bool> UntilFirstScreenBuilt()
+    {
+        bool lastFrame = false;
+        return () =>
+        {
+            if (LoadingFirstScreen()) return true;
+            if (lastFrame) return false;
+            lastFrame = true;
+            return true;
+        };
     }
 
     public static IReadOnlyList<IContentModule> Modules() =>

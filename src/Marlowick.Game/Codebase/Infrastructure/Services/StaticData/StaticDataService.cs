@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Marlowick.Codebase.Bait;
 using Marlowick.Codebase.Bobber;
@@ -61,6 +62,17 @@ public sealed class StaticDataService : IStaticDataService
     public const string NotificationsPath = "StaticData/Notifications";
     public const string AchievementsPath = "StaticData/Achievements";
 
+    /// <summary>The folders of record files the catalogue loads, with the record type each holds.</summary>
+    public static readonly IReadOnlyList<(string Folder, Type Type)> RecordFolders = new[]
+    {
+        (StaticDataLanguagePath, typeof(LanguageStaticData)), (Path.GetDirectoryName(WindowStaticDataPath)!, typeof(WindowStaticData)),
+        (FontsPath, typeof(FontsStaticData)), (Path.GetDirectoryName(PrefabSettingsPath)!, typeof(PrefabStaticData)),
+        (LocalizationPath, typeof(LocalizationStaticData)), (FishesPath, typeof(FishStaticData)), (BaitsPath, typeof(BaitStaticData)),
+        (BobbersPath, typeof(BobberStaticData)), (HooksPath, typeof(HookStaticData)), (FishLinesPath, typeof(FishlineStaticData)),
+        (FishingRodsPath, typeof(FishingRodStaticData)), (LevelsPath, typeof(LevelStaticData)),
+        (NotificationsPath, typeof(NotificationStaticData)), (AchievementsPath, typeof(AchievementStaticData)),
+    };
+
     private Dictionary<WindowId, WindowConfig> _windowConfigs = new();
     private Dictionary<string, LanguageStaticData> _languages = new();
     private Dictionary<SystemLanguage, LocalizationStaticData> _localizations = new();
@@ -97,6 +109,7 @@ public sealed class StaticDataService : IStaticDataService
         var achievements = Resources.LoadAll<AchievementStaticData>(AchievementsPath);
         foreach (var a in achievements) a.ResolveConfiguredIdentifier();
         _achievements = KeyAll(achievements, a => a._achievementID, "achievement");
+        CatalogueJson.DropReadAhead();
     }
 
     private static Dictionary<TKey, TValue> KeyAll<TKey, TValue>(IEnumerable<TValue> items, Func<TValue, TKey> key, string what)
@@ -195,20 +208,100 @@ public static class CatalogueJson
         Register<AchievementStaticData>();
     }
 
+    // A record file names other assets by path only: it can be read on any thread.
     private static void Register<T>() where T : class =>
-        Resources.RegisterLoader(file => Read<T>(file), ".json");
+        Resources.RegisterFileOnlyLoader(file => Read<T>(file), ".json");
 
     /// <summary>Reads one record file; a malformed file or an unknown field stops with the file named.</summary>
     public static T Read<T>(string file) where T : class
     {
+        if (ReadAheadFiles.TryRemove((Path.GetFullPath(file), typeof(T)), out var ahead))
+        {
+            // A file that failed ahead is read again here, to fail with its own error on the loading thread.
+            try
+            {
+                return (T)ahead.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+            }
+        }
+        return (T)ReadRecord(typeof(T), file);
+    }
+
+    private static object ReadRecord(Type type, string file)
+    {
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return (T)(RecordReader.Read(typeof(T), doc.RootElement) ?? throw new InvalidDataException($"{file} holds no record."));
+            return RecordReader.Read(type, doc.RootElement) ?? throw new InvalidDataException($"{file} holds no record.");
         }
         catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException or OverflowException)
         {
             throw new InvalidDataException($"{file}: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>Record files being read ahead, by full path and the record type they are read as.</summary>
+    private static readonly ConcurrentDictionary<(string File, Type Type), Task<object>> ReadAheadFiles = new();
+
+    /// <summary>Threads reading ahead: a few, leaving the rest of the machine to the window that opens meanwhile.</summary>
+    private static int ReadAheadThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    /// <summary>
+    /// Starts reading every record file of <paramref name="folders"/> under <paramref name="root"/> on a few
+    /// threads of the pool, so that the catalogue's load, a little later in the boot, finds its records read.
+    /// A record file reads nothing but itself, so this touches no other state; <see cref="Read{T}"/> takes
+    /// what was read, waiting for a file still being read.
+    /// </summary>
+    public static void StartReadAhead(string root, IEnumerable<(string Folder, Type Type)> folders)
+    {
+        var list = folders.ToList();
+        DropReadAhead();
+        _readingAhead = Task.Run(() =>
+        {
+            var queue = new ConcurrentQueue<(string File, Type Type, TaskCompletionSource<object> Done)>();
+            foreach (var (folder, type) in list)
+            {
+                var dir = Path.GetFullPath(Path.Combine(root, folder.Replace('/', Path.DirectorySeparatorChar)));
+                try
+                {
+                    if (!Directory.Exists(dir)) continue;
+                    foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
+                    {
+                        var done = new TaskCompletionSource<object>(TaskCreationOptions.RunContinuationsAsynchronously);
+                        if (ReadAheadFiles.TryAdd((file, type), done.Task)) queue.Enqueue((file, type, done));
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A folder that cannot be listed is the catalogue's load to report.
+                }
+            }
+            for (int i = 0; i < ReadAheadThreads; i++)
+                Task.Run(() =>
+                {
+                    while (queue.TryDequeue(out var next))
+                    {
+                        try
+                        {
+                            next.Done.SetResult(ReadRecord(next.Type, next.File));
+                        }
+                        catch (Exception e)
+                        {
+                            next.Done.SetException(e);
+                        }
+                    }
+                });
+        });
+    }
+
+    private static Task? _readingAhead;
+
+    /// <summary>Forgets what was read ahead and not asked for (once every file has been handed out to be read).</summary>
+    public static void DropReadAhead()
+    {
+        _readingAhead?.Wait();
+        ReadAheadFiles.Clear();
     }
 }
