@@ -40,8 +40,8 @@ public static class ShaderLibrary
         }
         """;
 
-    public const string VertexSource = """
-        #version 330
+    // What raylib feeds every vertex shader: the vertex and its matrices.
+    private const string VertexInputs = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -49,6 +49,10 @@ public static class ShaderLibrary
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+
+        """;
+
+    public const string VertexSource = "#version 330\n" + VertexInputs + """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -199,14 +203,7 @@ public static class ShaderLibrary
         $"#define MW_LIT {(lit ? 1 : 0)}\n" +
         SurfaceVertexBody;
 
-    private const string SurfaceVertexBody = """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+    private const string SurfaceVertexBody = VertexInputs + $$"""
         uniform vec4 colDiffuse;
         uniform vec3 mw_ambient;
         uniform vec4 mw_lightDir[4];
@@ -219,6 +216,7 @@ public static class ShaderLibrary
         out vec2 fragTexCoord;
         out vec4 fragFactor;   // rgb: colour × light × fog; a: alpha
         out vec3 fragTerm;     // emission through the fog, plus the fog's colour
+        {{LightAt}}
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -232,11 +230,9 @@ public static class ShaderLibrary
                 light += mw_lightColor[i] * max(dot(normal, normalize(-mw_lightDir[i].xyz)), 0.0);
             for (int i = MW_DIRECTIONAL; i < MW_DIRECTIONAL + MW_POINT; i++)
             {
-                vec3 d = mw_lightPos[i].xyz - position;
-                float dist = length(d);
-                vec3 toLight = normalize(d / max(dist, 1e-4));
-                float atten = clamp(1.0 - dist / max(mw_lightPos[i].w, 1e-4), 0.0, 1.0);
-                light += mw_lightColor[i] * (atten * atten) * max(dot(normal, toLight), 0.0);
+                vec3 toLight;
+                vec3 colour = mw_lightAt(i, position, toLight);
+                light += colour * max(dot(normal, toLight), 0.0);
             }
         #endif
             float fog = 1.0;
