@@ -68,7 +68,8 @@ public static class DrawnFrames
         var times = new List<double>();
         var watch = new Stopwatch();
         var logic = new Stopwatch();
-        long frames = (long)(seconds * 60), counted = 0;
+        // Measured by game time, so a faster window fishes as long as a slower one.
+        double startedAt = 0;
         RaylibHost.Run(new RaylibHostOptions
         {
             Seed = 2026,
@@ -80,12 +81,13 @@ public static class DrawnFrames
                 if (player == null)
                 {
                     if (BenchPlayer.OnLake) player = new BenchPlayer();
+                    startedAt = Time.timeAsDouble;
                     return;
                 }
                 if (watch.IsRunning) times.Add(watch.Elapsed.TotalMilliseconds);
                 watch.Restart();
                 player.Act();
-                if (++counted >= frames)
+                if (Time.timeAsDouble - startedAt >= seconds)
                 {
                     summary = player.Summary();
                     f.Stop();
