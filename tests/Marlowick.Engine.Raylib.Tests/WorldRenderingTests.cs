@@ -301,6 +301,42 @@ public class WorldRenderingTests
     }
 
     [WindowFact]
+    public void A_vertex_shader_without_its_own_version_line_gets_the_scene_header()
+    {
+        // The header brings raylib's vertex inputs, the scene's light uniforms and mw_lightAt.
+        ShaderLibrary.Register("TestVertexHeader", """
+            #version 330
+            in vec3 litBy;
+            out vec4 finalColor;
+            void main()
+            {
+                finalColor = vec4(litBy, 1.0);
+            }
+            """, """
+            out vec3 litBy;
+            void main()
+            {
+                vec3 toLight;
+                vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+                litBy = mw_lightCount > 0 ? mw_lightAt(0, p, toLight) : vec3(0.0);
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+            """);
+        var f = Render(_ =>
+        {
+            Camera(Eye, Backdrop);
+            var sun = new GameObject("Sun");
+            var light = sun.AddComponent<Light>();
+            light.color = new Color(0f, 0.5f, 1f);
+            var go = new GameObject("Surface");
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Quad(3);
+            r.sharedMaterial = new Material("Surface") { shader = "TestVertexHeader" };
+        });
+        AssertColour(f, (f.Width / 2, f.Height / 2), (0, 128, 255), 4);
+    }
+
+    [WindowFact]
     public void An_unknown_shader_falls_back_to_the_standard_surface()
     {
         var f = Render(_ =>

@@ -3,7 +3,9 @@ namespace Marlowick.Engine.RaylibBackend.Rendering;
 /// <summary>
 /// Surface shaders by the name a <see cref="Material.shader"/> gives (GLSL 330): one registered in code, or
 /// else a content file at that resource path, "NAME.frag.glsl" (and, if there, "NAME.vert.glsl"), so
-/// games ship their shaders as content the backend compiles. A fragment source without
+/// games ship their shaders as content the backend compiles. A vertex source without its own "#version"
+/// line gets <see cref="VertexHeader"/> in front (raylib's vertex inputs, the scene uniforms and
+/// <c>mw_lightAt</c>). A fragment source without
 /// its own "#version" line gets <see cref="FragmentHeader"/> in front, which declares the inputs, the
 /// scene uniforms, the vertex's light and fog from the standard vertex shader (<c>fragLight</c>, <c>fragFog</c>) and
 /// the helpers <c>mw_lighting(normal)</c>, <c>mw_applyFog(colour)</c> and <c>mw_vertexFog(colour)</c>.
@@ -127,20 +129,8 @@ public static class ShaderLibrary
 
         """;
 
-    /// <summary>
-    /// Vertex shader of the standard surface: besides placing the vertex it lights it and works out its fog,
-    /// so the pixels only blend (per-pixel lighting costs several times as much where pixels are shaded in
-    /// software, and the low-poly scenery looks the same either way).
-    /// </summary>
-    public const string StandardVertexSource = $$"""
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+    // The scene's uniforms as every lit vertex shader reads them, and the light term.
+    private const string SceneVertexDeclarations = VertexInputs + $$"""
         uniform vec3 mw_ambient;
         uniform int mw_lightCount;
         uniform vec4 mw_lightDir[4];
@@ -150,13 +140,28 @@ public static class ShaderLibrary
         uniform int mw_fog;
         uniform float mw_fogDensity;
         uniform int mw_unlit;
+        {{LightAt}}
+
+        """;
+
+    /// <summary>
+    /// Put in front of a content vertex shader without its own "#version" line: raylib's vertex inputs and
+    /// matrices, the scene uniforms and <c>mw_lightAt(i, position, out toLight)</c>.
+    /// </summary>
+    public const string VertexHeader = "#version 330\n" + SceneVertexDeclarations;
+
+    /// <summary>
+    /// Vertex shader of the standard surface: besides placing the vertex it lights it and works out its fog,
+    /// so the pixels only blend (per-pixel lighting costs several times as much where pixels are shaded in
+    /// software, and the low-poly scenery looks the same either way).
+    /// </summary>
+    public const string StandardVertexSource = VertexHeader + """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragLight;
         out float fragFog;
-        {{LightAt}}
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -203,20 +208,13 @@ public static class ShaderLibrary
         $"#define MW_LIT {(lit ? 1 : 0)}\n" +
         SurfaceVertexBody;
 
-    private const string SurfaceVertexBody = VertexInputs + $$"""
+    private const string SurfaceVertexBody = SceneVertexDeclarations + """
         uniform vec4 colDiffuse;
-        uniform vec3 mw_ambient;
-        uniform vec4 mw_lightDir[4];
-        uniform vec4 mw_lightPos[4];
-        uniform vec3 mw_lightColor[4];
-        uniform vec3 mw_cameraPos;
         uniform vec3 mw_fogColor;
-        uniform float mw_fogDensity;
         uniform vec3 mw_emission;
         out vec2 fragTexCoord;
         out vec4 fragFactor;   // rgb: colour × light × fog; a: alpha
         out vec3 fragTerm;     // emission through the fog, plus the fog's colour
-        {{LightAt}}
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -323,13 +321,16 @@ public static class ShaderLibrary
         ArgumentNullException.ThrowIfNull(fragmentSource);
         lock (Sources)
         {
-            Sources[name] = (vertexSource ?? StandardVertexSource, WithHeader(fragmentSource));
+            Sources[name] = (vertexSource != null ? WithVertexHeader(vertexSource) : StandardVertexSource, WithHeader(fragmentSource));
             _generation++;
         }
     }
 
     private static string WithHeader(string fragmentSource) =>
         fragmentSource.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? fragmentSource : FragmentHeader + fragmentSource;
+
+    private static string WithVertexHeader(string vertexSource) =>
+        vertexSource.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? vertexSource : VertexHeader + vertexSource;
 
     public const string FragmentExtension = ".frag.glsl";
     public const string VertexExtension = ".vert.glsl";
@@ -352,7 +353,7 @@ public static class ShaderLibrary
         if (file == null) return false;
         fragment = WithHeader(File.ReadAllText(file));
         var vertexFile = Resources.FindFile(name, VertexExtension);
-        vertex = vertexFile != null ? File.ReadAllText(vertexFile) : StandardVertexSource;
+        vertex = vertexFile != null ? WithVertexHeader(File.ReadAllText(vertexFile)) : StandardVertexSource;
         return true;
     }
 

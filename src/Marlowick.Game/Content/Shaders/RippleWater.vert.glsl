@@ -1,25 +1,9 @@
-#version 330
 // The lake surface's vertex shader: the standard vertex (placed, fogged) plus what the water's pixels
 // would otherwise work out each: the point's place in the ripple square, the way to the eye, and the
 // light split by direction, so a pixel lights its tilted normal with a few multiplies. All of these
 // are linear across a flat triangle, so interpolating them gives what the pixel would have computed
 // (point lights: their fall-off and direction are taken at the vertices, as on the rest of the scene).
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-uniform vec3 mw_ambient;
-uniform int mw_lightCount;
-uniform vec4 mw_lightDir[4];
-uniform vec4 mw_lightPos[4];
-uniform vec3 mw_lightColor[4];
-uniform vec3 mw_cameraPos;
-uniform int mw_fog;
-uniform float mw_fogDensity;
-uniform int mw_unlit;
+// (The backend's vertex header in front declares the vertex inputs, the scene uniforms and mw_lightAt.)
 uniform float _RippleCenterX;
 uniform float _RippleCenterZ;
 uniform float _RippleSize;
@@ -55,19 +39,8 @@ void main()
         for (int i = 0; i < 4; i++)
         {
             if (i >= mw_lightCount) break;
-            vec3 toLight;
-            float atten = 1.0;
-            if (mw_lightDir[i].w < 0.5) toLight = -mw_lightDir[i].xyz;
-            else
-            {
-                vec3 d = mw_lightPos[i].xyz - fragPosition;
-                float dist = length(d);
-                toLight = d / max(dist, 1e-4);
-                atten = clamp(1.0 - dist / max(mw_lightPos[i].w, 1e-4), 0.0, 1.0);
-                atten *= atten;
-            }
-            vec3 l = normalize(toLight);
-            vec3 w = mw_lightColor[i] * atten;
+            vec3 l;
+            vec3 w = mw_lightAt(i, fragPosition, l);
             level += w * max(l.y, 0.0);
             lx += w * l.x;
             ly += w * l.y;
