@@ -235,11 +235,7 @@ public static class RaylibHost
                 PressedSinceLastFrame(pressed);
                 if (options.RealInput) FeedInput(h, pressed);
             }
-            void Step()
-            {
-                manual?.Advance(options.FixedFrameSeconds!.Value);
-                FrameLoop.Step();
-            }
+            void Step() => StepFrame(options, manual);
             bool Closing() => Raylib.WindowShouldClose() || Application.QuitRequested;
             if (Closing()) return 0;
             TakeInput();
@@ -350,6 +346,13 @@ public static class RaylibHost
     public const double LoadingStepsSeconds = 2;
 
     /// <summary>Frames stepped on the boot's worker while the game loads (see <see cref="RaylibHostOptions.LoadingBeforeFirstFrame"/>).</summary>
+    /// <summary>One engine frame, the manual clock (if any) first moved on by a frame.</summary>
+    private static void StepFrame(RaylibHostOptions options, ManualClock? manual)
+    {
+        manual?.Advance(options.FixedFrameSeconds!.Value);
+        FrameLoop.Step();
+    }
+
     private static void StepWhileLoading(RaylibHostOptions options, ManualClock? manual)
     {
         if (options.LoadingBeforeFirstFrame is not { } loading) return;
@@ -357,8 +360,7 @@ public static class RaylibHost
         double start = clock.RealSeconds;
         while (loading() && !Application.QuitRequested && clock.RealSeconds - start < LoadingStepsSeconds)
         {
-            manual?.Advance(options.FixedFrameSeconds!.Value);
-            FrameLoop.Step();
+            StepFrame(options, manual);
             // A load waiting on something outside (a sign-in) leaves the other threads their turn.
             if (manual == null) Thread.Yield();
         }

@@ -216,22 +216,12 @@ internal sealed unsafe class WorldRenderer
     private static LightSet CollectLights()
     {
         var set = new LightSet();
-        var all = EngineObject.FindObjectsOfType<Light>();
-        int taken = 0;
-        foreach (var l in all)
-        {
-            if (!l.enabled || taken >= MaxLights) continue;
-            taken++;
+        var taken = EngineObject.FindObjectsOfType<Light>().Where(l => l.enabled).Take(MaxLights).ToList();
+        foreach (var l in taken)
             if (l.type != LightType.Point) Add(l);
-        }
         set.Directional = set.Count;
-        taken = 0;
-        foreach (var l in all)
-        {
-            if (!l.enabled || taken >= MaxLights) continue;
-            taken++;
+        foreach (var l in taken)
             if (l.type == LightType.Point) Add(l);
-        }
         return set;
 
         void Add(Light l)

@@ -27,15 +27,6 @@ public static class Resources
         S.Loaders[typeof(T)] = new ResourceState.Loader(extensions.Length == 0 ? new[] { ".json" } : extensions, p => loadFromFile(p));
     }
 
-    /// <summary>
-    /// As <see cref="RegisterLoader{T}"/>, for a loader that reads its one file and touches nothing else (no other
-    /// asset, no engine state): <see cref="LoadAll{T}"/> then reads a folder's files on several threads.
-    /// </summary>
-    public static void RegisterFileOnlyLoader<T>(Func<string, T> loadFromFile, params string[] extensions) where T : class
-    {
-        S.Loaders[typeof(T)] = new ResourceState.Loader(extensions.Length == 0 ? new[] { ".json" } : extensions, p => loadFromFile(p), FileOnly: true);
-    }
-
     /// <summary>Registers an asset made in code under a path (generated meshes, synthesised sounds).</summary>
     public static void RegisterGenerated<T>(string path, Func<T> factory) where T : class
     {
@@ -90,7 +81,6 @@ public static class Resources
         }
         foreach (var (type, p) in S.Generated.Keys)
             if (type == typeof(T) && (p == folder || p.StartsWith(folder + "/", StringComparison.Ordinal))) paths.Add(p);
-        if (loader is { FileOnly: true }) ReadAhead(typeof(T), loader, paths);
         foreach (var p in paths)
         {
             var asset = Load<T>(p);
@@ -113,40 +103,6 @@ public static class Resources
         return null;
     }
 
-    /// <summary>Minimum of files not yet loaded for which a folder is read on several threads.</summary>
-    private const int ReadAheadFiles = 8;
-
-    /// <summary>
-    /// Reads the files of <paramref name="paths"/> that are neither loaded nor made in code on several threads,
-    /// and caches them as <see cref="Load{T}"/> would. A file that fails is left out, for the load in order
-    /// to fail on it with its own error, as without reading ahead.
-    /// </summary>
-    private static void ReadAhead(Type type, ResourceState.Loader loader, IEnumerable<string> paths)
-    {
-        var files = new List<(string Path, string File)>();
-        foreach (var p in paths)
-        {
-            if (S.Cache.ContainsKey((type, p)) || S.Generated.ContainsKey((type, p))) continue;
-            var file = loader.Extensions.Select(ext => Path.Combine(S.Root, p.Replace('/', Path.DirectorySeparatorChar) + ext)).FirstOrDefault(File.Exists);
-            if (file != null) files.Add((p, file));
-        }
-        if (files.Count < ReadAheadFiles) return;
-        var read = new object?[files.Count];
-        Parallel.For(0, files.Count, i =>
-        {
-            try
-            {
-                read[i] = loader.Load(files[i].File);
-            }
-            catch (Exception)
-            {
-                // Read again, in order, by the load that reports it.
-            }
-        });
-        for (int i = 0; i < files.Count; i++)
-            if (read[i] is { } obj) S.Cache[(type, files[i].Path)] = obj;
-    }
-
     private static ResourceState.Loader? FindLoader(Type t)
     {
         for (var type = t; type != null; type = type.BaseType)
@@ -160,7 +116,7 @@ public static class Resources
 
 internal sealed class ResourceState
 {
-    public sealed record Loader(string[] Extensions, Func<string, object> Load, bool FileOnly = false);
+    public sealed record Loader(string[] Extensions, Func<string, object> Load);
 
     public string Root = Path.Combine(AppContext.BaseDirectory, "Content");
     public readonly Dictionary<Type, Loader> Loaders = new();

@@ -208,9 +208,8 @@ public static class CatalogueJson
         Register<AchievementStaticData>();
     }
 
-    // A record file names other assets by path only: it can be read on any thread.
     private static void Register<T>() where T : class =>
-        Resources.RegisterFileOnlyLoader(file => Read<T>(file), ".json");
+        Resources.RegisterLoader(file => Read<T>(file), ".json");
 
     /// <summary>Reads one record file; a malformed file or an unknown field stops with the file named.</summary>
     public static T Read<T>(string file) where T : class
